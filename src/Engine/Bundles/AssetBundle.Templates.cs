@@ -1,0 +1,8 @@
+namespace Corvane.Engine;
+
+public sealed partial class AssetBundle
+{
+    static Type SceneTemplateType => typeof(TextAsset);
+
+    EngineObject CreateSceneTemplate(string json, string name) => new TextAsset(json, name);
+}
