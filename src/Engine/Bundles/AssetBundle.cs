@@ -7,9 +7,9 @@ using System.Text.Json;
 
 namespace Corvane.Engine;
 
-public sealed partial class AssetBundle : EngineObject
+public sealed class AssetBundle : EngineObject
 {
-    static readonly List<AssetBundle> Open = new();
+    static readonly List<AssetBundle> s_open = new();
 
     readonly BundleArchive _archive;
     readonly Dictionary<BundleAssetInfo, EngineObject> _loaded = new(ReferenceEqualityComparer.Instance);
@@ -21,7 +21,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         _archive = archive;
         Name = name;
-        Open.Add(this);
+        s_open.Add(this);
     }
 
     // ---- opening ------------------------------------------------------------------
@@ -75,7 +75,7 @@ public sealed partial class AssetBundle : EngineObject
     internal static AssetBundle FromArchive(BundleArchive archive, string? name) => new(archive, name ?? archive.Name ?? "");
 
     /// <summary>Bundles opened and not yet unloaded, in the order they were opened.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles() => Open.ToArray();
+    public static AssetBundle[] GetAllLoadedAssetBundles() => s_open.ToArray();
 
     // ---- contents -----------------------------------------------------------------
 
@@ -107,7 +107,7 @@ public sealed partial class AssetBundle : EngineObject
         BundleAssetType.Texture => typeof(Texture2D),
         BundleAssetType.Sprite => typeof(Sprite),
         BundleAssetType.AudioClip => typeof(AudioClip),
-        BundleAssetType.SceneTemplate => SceneTemplateType,
+        BundleAssetType.SceneTemplate => typeof(SceneTemplateAsset),
         BundleAssetType.Manifest => typeof(AssetBundleManifest),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
@@ -192,7 +192,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         if (_unloaded) return;
         _unloaded = true;
-        Open.Remove(this);
+        s_open.Remove(this);
         foreach (var request in _pending.ToArray()) request.Cancel($"bundle {Name} was unloaded");
         _pending.Clear();
         if (unloadAllLoadedObjects)
@@ -283,7 +283,7 @@ public sealed partial class AssetBundle : EngineObject
                 t.WrapMode = info.Wrap;
             }),
             BundleAssetType.AudioClip => AudioClip.FromPcm((PcmData)prepared, info.Name),
-            BundleAssetType.SceneTemplate => CreateSceneTemplate((string)prepared, info.Name),
+            BundleAssetType.SceneTemplate => new SceneTemplateAsset((string)prepared, info.Name, this),
             BundleAssetType.Manifest => new AssetBundleManifest(MergeNames((BundleManifestData)prepared), info.Name),
             BundleAssetType.Sprite => MakeSprite(info, (PreparedSprite)prepared),
             _ => throw new BundleFormatException($"unknown asset type {info.Type}"),

@@ -6,8 +6,10 @@ using System.Text.Json;
 namespace Corvane.Engine;
 
 /// <summary>Common face of the engine's asynchronous operations: done flag, progress 0..1, error text.</summary>
-public abstract partial class AsyncRequest
+public abstract class AsyncRequest : IRoutineWait
 {
+    volatile bool _finished;
+
     /// <summary>True once the operation finished (successfully or not). Polling it completes the work on the frame thread.</summary>
     public bool IsDone
     {
@@ -38,7 +40,10 @@ public abstract partial class AsyncRequest
         }
     }
 
-    protected bool Finished { get; set; }
+    protected bool Finished { get => _finished; set => _finished = value; }
+
+    /// <summary>A routine that yields the request resumes on the first frame it is done.</summary>
+    public bool KeepWaiting => !IsDone;
     protected string ErrorText { get; set; } = "";
     protected abstract float WorkProgress { get; }
     protected abstract void Poll();

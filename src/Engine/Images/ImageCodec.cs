@@ -60,9 +60,10 @@ public static class ImageCodec
     public static DecodedImage Decode(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var format = DetectFormat(bytes);
-        if (format == ImageFileFormat.Unknown)
+        var kind = DetectFormat(bytes);
+        if (kind == ImageFileFormat.Unknown)
             throw new ImageDecodeException(bytes.Length == 0 ? "image data is empty" : "image data is neither PNG nor JPEG");
+        var format = kind == ImageFileFormat.Png ? "PNG" : "JPEG";
         try
         {
             using (var probe = new MemoryStream(bytes, writable: false))

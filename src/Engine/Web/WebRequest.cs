@@ -23,7 +23,7 @@ public enum WebResultKind
     AssetBundle = 3,
 }
 
-public sealed partial class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable, IRoutineWait
 {
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -69,6 +69,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>"" while running and on success; otherwise a readable reason, for example "HTTP/1.1 404 Not Found".</summary>
     public string Error { get { lock (_lock) return _error; } }
+
+    /// <summary>A routine that yields the request resumes on the first frame it is done.</summary>
+    public bool KeepWaiting => !IsDone;
 
     public bool IsSuccess { get { lock (_lock) return _done && _error.Length == 0; } }
 
