@@ -136,7 +136,7 @@ public static class LaunchFlags
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or IOException)
         {
-            error.WriteLine($"corvane: cannot read settings file {settingsPath}: {Innermost(e).Message}");
+            error.WriteLine($"corvane: cannot read settings file {settingsPath}: {Describe(e)}");
             return new LaunchParse(null, 2);
         }
         if (File.Exists(settingsPath)) settings.SettingsFile = settingsPath;
@@ -162,10 +162,12 @@ public static class LaunchFlags
         return problems;
     }
 
-    static Exception Innermost(Exception e)
+    static string Describe(Exception e)
     {
-        while (e.InnerException != null) e = e.InnerException;
-        return e;
+        var text = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            text += " " + inner.Message;
+        return text;
     }
 
     /// <summary>"450x800" → (450, 800); null when it is not two sizes from 1 to 16384.</summary>

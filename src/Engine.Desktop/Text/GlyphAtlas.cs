@@ -6,6 +6,11 @@ using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
 
+// Raylib's and numerics' types, not the engine's namesakes.
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
 /// <summary>Where one rasterised glyph sits in the atlas, with its metrics in pixels of the
 /// size band it was rasterised at (offsets from the top-left of a line of that height).</summary>
 public readonly record struct AtlasGlyph(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);

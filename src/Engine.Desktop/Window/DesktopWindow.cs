@@ -5,6 +5,11 @@ using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
 
+// Raylib's and numerics' types, not the engine's namesakes.
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
 public sealed record DesktopWindowOptions
 {
     public string Title { get; init; } = "Corvane";
