@@ -37,10 +37,14 @@ public partial class CheckResource : Behaviour
     public static readonly Dictionary<string, byte[]> LuaFileData = new(StringComparer.Ordinal);
     /// <summary>Names of files cached from the server; read by <see cref="LoadManager.FileMD5"/>, filled by nothing.</summary>
     public static readonly List<string> localCache = [];
-    /// <summary>The loading screen's status line.</summary>
-    public static Text? text_Debug;
-    /// <summary>The loading screen's progress bar (0 to 1).</summary>
-    public static Slider? bar;
+    /// <summary>The text of the loading screen's status line, as last written.</summary>
+    public static string statusText = "";
+    /// <summary>The value of the loading screen's progress bar (0 to 1), as last written.</summary>
+    public static float barValue;
+    /// <summary>Called with the new status line text; the loading screen shows it.</summary>
+    public static event Action<string>? StatusChanged;
+    /// <summary>Called with the new bar value (0 to 1); the loading screen shows it.</summary>
+    public static event Action<float>? ProgressChanged;
     /// <summary>On-demand file size in bytes, by lower-case name.</summary>
     public static readonly Dictionary<string, float> serverfilesize = new(StringComparer.Ordinal);
     /// <summary>Last reported progress (0 to 1) of each registered on-demand file, by lower-case name.</summary>
@@ -172,17 +176,23 @@ public partial class CheckResource : Behaviour
 
     public void SetDebugText(string str) => SetDebugText2(str);
 
+    /// <summary>Write the loading screen's status line.</summary>
     public static void SetDebugText2(string str)
     {
-        if (text_Debug != null) text_Debug.text = str;
+        statusText = str;
+        StatusChanged?.Invoke(str);
     }
 
     public void SetProgress(float progress) => SetProgress2(progress);
 
-    /// <summary>Add <paramref name="progress"/> percent to the bar.</summary>
-    public static void SetProgress2(float progress)
+    /// <summary>Add <paramref name="progress"/> percent to the bar (which stays within 0 to 1).</summary>
+    public static void SetProgress2(float progress) => SetBar(barValue + progress / 100f);
+
+    /// <summary>Set the bar's value (kept within 0 to 1).</summary>
+    public static void SetBar(float value)
     {
-        if (bar != null) bar.value += progress / 100f;
+        barValue = Math.Clamp(value, 0f, 1f);
+        ProgressChanged?.Invoke(barValue);
     }
 
     /// <summary>Register an on-demand file for the progress display; a name registered before is not counted again.</summary>
@@ -203,7 +213,7 @@ public partial class CheckResource : Behaviour
             alreadyserverfilesize += (progress - previous) * serverfilesize.GetValueOrDefault(name);
             var ratio = alreadyserverfilesize / needserverfilesize;
             SetDebugText2("更新数据: " + FormatPercent(ratio * 100f) + "%");
-            if (bar != null) bar.value = ratio;
+            SetBar(ratio);
         }
         serverCacheProgress[name] = progress;
     }
@@ -214,7 +224,29 @@ public partial class CheckResource : Behaviour
         needserverfilesize = 0f;
         alreadyserverfilesize = 0f;
         SetDebugText2("加载文件");
-        if (bar != null) bar.value = 1f;
+        SetBar(1f);
+    }
+
+    /// <summary>
+    /// Empty every table and put the static fields back to their start values (a new run in the
+    /// same process: tests and tools). Files in the data folder stay.
+    /// </summary>
+    public static void ResetTables()
+    {
+        currentPath = ABPath = rcode = apk3 = serverscode = EngineVersion = assetFolder = "";
+        vcode2 = "v";
+        debugMode = true;
+        LocalFileMD5.Clear();
+        LocalFileData.Clear();
+        LuaFileData.Clear();
+        localCache.Clear();
+        serverfilesize.Clear();
+        serverCacheProgress.Clear();
+        needserverfilesize = alreadyserverfilesize = 0f;
+        statusText = "";
+        barValue = 0f;
+        StatusChanged = null;
+        ProgressChanged = null;
     }
 
     /// <summary>A percent rounded to one decimal, without a trailing zero (45.0 → "45", 45.25 → "45.3").</summary>

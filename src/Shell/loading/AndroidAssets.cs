@@ -9,7 +9,9 @@ namespace Corvane.Shell;
 public static class AndroidAssets
 {
     static string? root;
-    static readonly bool caseInsensitiveFileSystem = DetectCaseInsensitive();
+    // Linux file systems match names exactly; elsewhere the default ones fold case, so each
+    // segment is checked against the folder listing.
+    static readonly bool caseInsensitiveFileSystem = !OperatingSystem.IsLinux();
 
     /// <summary>The package assets folder. Defaults to "assets" beside the application.</summary>
     public static string Root
@@ -72,17 +74,5 @@ public static class AndroidAssets
             current = Path.Combine(current, segment);
         }
         return true;
-    }
-
-    static bool DetectCaseInsensitive()
-    {
-        try
-        {
-            var probe = Path.Combine(Path.GetTempPath(), "corvane-case-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllBytes(probe, []);
-            try { return File.Exists(probe.ToUpperInvariant()); }
-            finally { File.Delete(probe); }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return !OperatingSystem.IsLinux(); }
     }
 }

@@ -44,8 +44,15 @@ public static partial class LoadManager
     /// <summary>URL of the package folder (computed on first use and kept).</summary>
     public static string packageUrl => s_PackageUrl ??= packagePath;
 
-    /// <summary>The data folder (computed on first use and kept).</summary>
-    public static string dataPath => s_DataPath ??= string.Format("{0}", StandardizePath(Application.persistentDataPath));
+    /// <summary>
+    /// The data folder (computed on first use and kept): the resource check's data folder
+    /// (<see cref="CheckResource.assetFolder"/>) unless set.
+    /// </summary>
+    public static string dataPath
+    {
+        get => s_DataPath ??= string.Format("{0}", StandardizePath(CheckResource.assetFolder));
+        set => s_DataPath = StandardizePath(value);
+    }
 
     /// <summary>URL of the data folder (computed on first use and kept).</summary>
     public static string dataUrl => s_DataUrl ??= "file:///" + dataPath.TrimStart('/');
@@ -158,7 +165,7 @@ public static partial class LoadManager
         var bytes = source == LoadSource.Package
             ? AndroidAssets.ReadAllBytes(DATA + "/" + path)
             : PlainFileBytes(source == LoadSource.None ? path : GetFullPath(path, source));
-        if (bytes != null) SetTaskDone(path, source, bytes, typeof(byte[]));
+        if (bytes != null) OnSynchronousRead(path, bytes);
         return bytes;
     }
 
@@ -173,6 +180,22 @@ public static partial class LoadManager
         encoding ??= Encoding.UTF8;
         var offset = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return encoding.GetString(bytes, offset, bytes.Length - offset);
+    }
+
+    // A pending download of the same file finishes with bytes read synchronously.
+    static partial void OnSynchronousRead(string path, byte[] bytes);
+
+    /// <summary>The bundle path rule: "datas" (exactly) and names ending in ".ab" stay, anything else gets ".ab".</summary>
+    public static string WithBundleExtension(string path) =>
+        path == DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
+
+    /// <summary>Forget the computed folders and return the settings to their defaults (a new run in the same process).</summary>
+    public static void ResetPaths()
+    {
+        s_PackagePath = s_PackageUrl = s_DataPath = s_DataUrl = s_ServerUrlOverride = null;
+        loadFromEditor = false;
+        maxRetryCount = 30;
+        maxLoadingTaskes = 1;
     }
 
     static LoadSource EditorSource(LoadSource source) => source == LoadSource.Auto ? LoadSource.Data : source;
