@@ -24,7 +24,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Text drawing and measuring with the machine's CJK font; null when headless.</summary>
     public TextRenderer? Text { get; private set; }
     public SceneRenderer? Renderer { get; private set; }
-    public DesktopAudio? Audio { get; private set; }
     public int FramesRun { get; private set; }
     public StopReason StopReason { get; private set; }
     /// <summary>Real seconds since the first frame started.</summary>
@@ -76,12 +75,7 @@ public sealed class DesktopHost : IDisposable
             Text = new TextRenderer(font);
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
-            _systems.Add(engine.AddSystem(FramePhase.Input, () => DesktopInput.Feed(Window)));
-            if (AudioDevice.Open(Log.Warning))
-            {
-                Audio = new DesktopAudio();
-                _systems.Add(engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
-            }
+            AudioDevice.Open(Log.Warning);
         }
         EngineHooks.ScreenSize(Options.PictureWidth, Options.PictureHeight);
         EngineHooks.TargetFrameRate(Options.TargetFps);
@@ -156,7 +150,6 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         foreach (var r in _systems) r.Dispose();
         _systems.Clear();
-        Audio?.Dispose();
         AudioDevice.Close();
         Renderer?.Dispose();
         Text?.Dispose();
