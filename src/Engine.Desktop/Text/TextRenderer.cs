@@ -8,6 +8,7 @@ namespace Corvane.Engine.Desktop;
 
 // Raylib's and numerics' types, not the engine's namesakes.
 using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
