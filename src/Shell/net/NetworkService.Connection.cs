@@ -2,6 +2,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Engine;
 
 namespace Corvane.Shell;
 
@@ -14,7 +15,7 @@ public sealed partial class NetworkService
     /// </summary>
     public void AsyncConnGameServer()
     {
-        Log(SessionLogLevel.Info, address);
+        Log.Info(address);
         if (tryConnIng) return;
         var (host, port) = ParseAddress(address);
 
@@ -88,7 +89,7 @@ public sealed partial class NetworkService
             startOver = true;
             tryConnIng = false;
         }
-        if (failure is not null) Log(SessionLogLevel.Warning, $"connect to {address} failed: {failure}");
+        if (failure is not null) Log.Warning($"connect to {address} failed: {failure}");
     }
 
     // One per connection; works only on the socket it was started for and gives up its
@@ -109,7 +110,7 @@ public sealed partial class NetworkService
                 {
                     // Beyond the receive buffer: read past it so the stream stays in step.
                     if (!Skip(s, buffer, length)) return;
-                    Log(SessionLogLevel.Error, $"{length} == frame longer than {SessionProtocol.MaxReceivePayload} bytes dropped");
+                    Log.Error($"{length} == frame longer than {SessionProtocol.MaxReceivePayload} bytes dropped");
                     continue;
                 }
                 if (!ReadFully(s, buffer, 2, length)) return;
@@ -131,7 +132,7 @@ public sealed partial class NetworkService
                 }
                 catch (Exception e) when (e is not ThreadInterruptedException)
                 {
-                    Log(SessionLogLevel.Error, $"{length} == {e.Message}");
+                    Log.Error($"{length} == {e.Message}");
                 }
             }
         }
@@ -162,7 +163,7 @@ public sealed partial class NetworkService
                 state = "connected";
                 relogin = true;
             }
-            Log(SessionLogLevel.Info, "已经连接成功");
+            Log.Info("已经连接成功");
             return receive;
         }
         catch (ObjectDisposedException)
@@ -173,7 +174,7 @@ public sealed partial class NetworkService
         catch (Exception e)
         {
             receive?.Dispose();
-            Log(SessionLogLevel.Error, e.Message);
+            Log.Error(e.Message);
             return null;
         }
         finally

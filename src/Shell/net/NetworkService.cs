@@ -5,11 +5,10 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Engine;
 using Org.BouncyCastle.Crypto;
 
 namespace Corvane.Shell;
-
-public enum SessionLogLevel { Info, Warning, Error }
 
 public sealed partial class NetworkService
 {
@@ -49,15 +48,6 @@ public sealed partial class NetworkService
 
     /// <summary>Largest inflated server message; bigger ones are dropped with an error log.</summary>
     public int maxMessageBytes = SessionProtocol.DefaultMaxMessageBytes;
-
-    /// <summary>Where the session's log lines go. Set it before connecting; it is called from the receive thread too.</summary>
-    public Action<SessionLogLevel, string> logSink = DefaultLogSink;
-
-    /// <summary>The sink every new session starts with.</summary>
-    public static Action<SessionLogLevel, string> DefaultLogSink { get; set; } = static (level, line) =>
-    {
-        if (level != SessionLogLevel.Info) Console.Error.WriteLine(line);
-    };
 
     public NetworkService()
     {
@@ -149,7 +139,7 @@ public sealed partial class NetworkService
                     error = StartSend(s, SessionProtocol.Frame(payload));
             }
         }
-        if (error is not null) Log(SessionLogLevel.Error, error);
+        if (error is not null) Log.Error(error);
     }
 
     /// <summary>
@@ -202,12 +192,6 @@ public sealed partial class NetworkService
             greeted = false;
         }
         CloseSocket(s);
-    }
-
-    void Log(SessionLogLevel level, string line)
-    {
-        try { logSink(level, line); }
-        catch (Exception) { /* a failing sink must not take the receive thread down */ }
     }
 
     static void CloseSocket(Socket? s)

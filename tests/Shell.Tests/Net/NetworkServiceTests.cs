@@ -31,7 +31,7 @@ public sealed class NetworkServiceWithServerTests : IDisposable
         Assert.Equal(["relogin", "state:connected"], step);
         Assert.Single(h.Events, "relogin");
         Assert.True(h.Session.Connected());
-        Assert.Contains(h.Logs, l => l.Line == "已经连接成功");
+        Assert.Contains("已经连接成功", h.Logs.Infos);
 
         h.Session.Send("""{"Opcode":"Login","name":"安妮"}""");
         h.StepUntilReceived(1);
@@ -73,6 +73,30 @@ public sealed class NetworkServiceWithServerTests : IDisposable
 
         h.Session.Send("""{"Opcode":"Coins"}""");
         Assert.Contains("Socket is Disconnected!", h.Errors);
+    }
+
+    [Fact]
+    public void Scripts_drive_the_session_through_LCC_with_the_manifest_address()
+    {
+        var boot = new Corvane.Engine.SceneObject("Main");
+        var check = boot.AddComponent<CheckResource>();
+        bool debug = CheckResource.debugMode;
+        try
+        {
+            CheckResource.debugMode = true;
+            check.GameServer = [server.Address, "10.0.0.1:1"];
+            LCC.SetServerAddress(LCC.GetGameServer());
+            LCC.ConnectServer();
+            h.StepUntilConnected();
+            LCC.Send("""{"Opcode":"Heartbeat","t":5}""");
+            h.StepUntilReceived(1);
+            Assert.Equal("Heartbeat", Op(h.Received.Single()));
+            LCC.DisconnectServer();
+            h.StepFrames(70);
+            Assert.DoesNotContain("state:disconnected", h.Events);
+            Assert.False(h.Session.Connected());
+        }
+        finally { CheckResource.debugMode = debug; }
     }
 
     [Fact]
@@ -332,6 +356,25 @@ public sealed class NetworkServiceWithPeerTests : IDisposable
         Assert.Empty(h.Events);
         h.Session.Send("{}");
         Assert.Contains("Socket is Disconnected!", h.Errors);
+    }
+
+    [Fact]
+    public void Instance_lives_on_one_persistent_object_and_destruction_ends_the_connection()
+    {
+        Assert.Same(h.Session, NetworkService.Instance);
+        var so = Corvane.Engine.SceneObject.Find(NetworkService.ObjectName)!;
+        Assert.Same(h.Session, so.GetComponent<NetworkService>());
+        Assert.True(so.IsPersistent);
+
+        var c = Establish();
+        Corvane.Engine.EngineObject.DestroyImmediate(so);
+        Assert.Null(NetworkService.Instance);
+        Assert.Equal(0, c.Stream.Read(new byte[1]));      // the peer sees the close
+        h.StepFrames(70);
+        Assert.DoesNotContain("state:disconnected", h.Events);
+
+        Corvane.Engine.Engine.Reset();
+        Assert.NotNull(NetworkService.Instance);
     }
 
     [Fact]

@@ -1,35 +1,37 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
+using Corvane.Engine;
 
 namespace Corvane.Shell.Tests.Net;
 
 /// <summary>
-/// A session plus what the boot host's frame step does with it: each step runs the
-/// connection watch, takes the re-login mark and state together, then drains the queue.
+/// A fresh engine with its session, plus what the boot host's frame step does with it:
+/// each step runs an engine frame (the session's watch runs in its update), takes the
+/// re-login mark and state together, then drains the queue.
 /// Events are recorded as "relogin", "state:…" and "recv:…", one list entry per step.
 /// </summary>
 sealed class SessionHarness : IDisposable
 {
-    public readonly NetworkService Session = new();
-    public readonly ConcurrentQueue<(SessionLogLevel Level, string Line)> Logs = new();
+    public readonly Engine.Engine World = Engine.Engine.Reset();
+    public readonly NetworkService Session;
+    public readonly LogCapture Logs = new();
     public readonly List<List<string>> Steps = [];
-    public int Frame;
 
     public SessionHarness()
     {
-        Session.logSink = (level, line) => Logs.Enqueue((level, line));
+        Session = NetworkService.Instance!;
     }
+
+    public int Frame => Time.FrameCount;
 
     public IEnumerable<string> Events => Steps.SelectMany(s => s);
 
     public IEnumerable<string> Received => Events.Where(e => e.StartsWith("recv:")).Select(e => e[5..]);
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Level == SessionLogLevel.Error).Select(l => l.Line);
+    public IEnumerable<string> Errors => Logs.Errors;
 
     public List<string> Step()
     {
-        Frame++;
-        Session.Watch(Frame);
+        World.Step(1f / 60);
         var step = new List<string>();
         var (relogin, state) = Session.TakeReloginAndState();
         if (relogin) step.Add("relogin");
@@ -46,7 +48,7 @@ sealed class SessionHarness : IDisposable
         while (!done())
         {
             if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"{what} did not happen within {seconds} s; events: {string.Join(" | ", Events)}; logs: {string.Join(" | ", Logs.Select(l => l.Line))}");
+                throw new TimeoutException($"{what} did not happen within {seconds} s; events: {string.Join(" | ", Events)}; logs: {string.Join(" | ", Logs.All)}");
             Step();
             Thread.Sleep(1);
         }
@@ -72,5 +74,9 @@ sealed class SessionHarness : IDisposable
         }
     }
 
-    public void Dispose() => Session.Shutdown();
+    public void Dispose()
+    {
+        Engine.Engine.Reset();
+        Logs.Dispose();
+    }
 }
