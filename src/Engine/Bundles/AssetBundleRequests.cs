@@ -117,8 +117,9 @@ public sealed class AssetBundleRequest : AsyncRequest
                     sprite.TexturePixels = _bundle.Prepare(sprite.TextureInfo);
                 _prepared[i] = prepared;
             }
-            catch (Exception e) when (e is BundleFormatException or ImageDecodeException or AudioDecodeException or JsonException or ObjectDisposedException)
+            catch (Exception e)
             {
+                // Whatever goes wrong on the pool thread ends this asset, never the whole request.
                 _errors[i] = e is ObjectDisposedException ? "bundle was unloaded" : e.Message;
             }
             Interlocked.Increment(ref _preparedCount);
@@ -219,6 +220,10 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _workError = $"cannot read bundle file {path}: {e.Message}";
+        }
+        catch (Exception e)
+        {
+            _workError = $"cannot open bundle: {e.Message}"; // the request must end whatever happens
         }
         _workDone = true;
     }
