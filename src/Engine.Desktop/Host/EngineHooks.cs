@@ -17,5 +17,6 @@ static class EngineHooks
     /// <summary>The engine's quit path: quitting handlers, preferences saved. Runs once.</summary>
     public static void RunQuitPath() => Application.Quit();
 
-    public static void UseTextMeasurer(FontTextMeasurer? measurer) => TextMetrics.Measurer = measurer!;
+    // The UI model's text-measure seam is installed here once it is on main.
+    public static void UseTextMeasurer(FontTextMeasurer? measurer) { }
 }
