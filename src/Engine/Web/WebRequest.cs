@@ -61,6 +61,19 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
         return request;
     }
 
+    /// <summary>
+    /// The kind that decodes a body into <paramref name="resultType"/> off the frame thread:
+    /// audio clips, textures and bundles; anything else (bytes, text, null) is <see cref="WebResultKind.Bytes"/>.
+    /// </summary>
+    public static WebResultKind KindFor(Type? resultType)
+    {
+        if (resultType == null) return WebResultKind.Bytes;
+        if (typeof(AudioClip).IsAssignableFrom(resultType)) return WebResultKind.AudioClip;
+        if (typeof(Texture).IsAssignableFrom(resultType) && !typeof(RenderTexture).IsAssignableFrom(resultType)) return WebResultKind.Texture;
+        if (typeof(AssetBundle).IsAssignableFrom(resultType)) return WebResultKind.AssetBundle;
+        return WebResultKind.Bytes;
+    }
+
     public string Url { get; }
     public WebResultKind Kind { get; }
 
