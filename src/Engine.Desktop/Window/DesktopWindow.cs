@@ -74,6 +74,9 @@ public sealed class DesktopWindow : IDisposable
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>Frames per second the window waits for; 0 leaves pacing to vsync.</summary>
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
     /// <summary>Starts drawing the game picture; coordinates are picture pixels, y down.</summary>
     public void BeginPicture(Color clear)
     {

@@ -10,7 +10,6 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
     public override void Dispose()
     {
         server.Host.Faults.Clear();
-        SceneTemplateAsset.Builder = null;
         base.Dispose();
     }
 
@@ -89,11 +88,22 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
     {
         var bundle = AssetBundle.OpenFromMemory(new BundleWriter().AddSceneTemplate("Dialog", """{"name":"Dialog"}""").ToArray());
         var template = bundle.LoadAsset<SceneTemplateAsset>("Dialog")!;
+        var registered = SceneTemplateAsset.Builder; // the template code's own, put back afterwards
+        try
+        {
+            SceneTemplateAsset.Builder = null;
+            Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
+            SceneTemplateAsset.Builder = new RecordingBuilder();
+            CheckHandOver(bundle, template, (RecordingBuilder)SceneTemplateAsset.Builder);
+        }
+        finally
+        {
+            SceneTemplateAsset.Builder = registered;
+        }
+    }
 
-        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
-
-        var builder = new RecordingBuilder();
-        SceneTemplateAsset.Builder = builder;
+    void CheckHandOver(AssetBundle bundle, SceneTemplateAsset template, RecordingBuilder builder)
+    {
         var canvas = new SceneObject("Canvas");
         var made = EngineObject.Instantiate<EngineObject>(template, canvas.Transform);
 
