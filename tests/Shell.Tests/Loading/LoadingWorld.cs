@@ -21,8 +21,8 @@ public sealed class LoadingWorld : IDisposable
         EngineWorld.Reset();
         Directory.CreateDirectory(Path.Combine(Package, "datas"));
         Directory.CreateDirectory(Data);
-        AndroidAssets.Root = Package;
-        CheckResource.assetFolder = Data;
+        Application.Configure(new ApplicationSettings { DataPath = Data, PackageAssetsPath = Package });
+        CheckResource.assetFolder = Application.DataPath;
         Log = new LogCapture();
         var host = new SceneObject("GameManager");
         Facade = registerFacade
@@ -86,7 +86,7 @@ public sealed class LoadingWorld : IDisposable
     {
         EngineWorld.Reset();
         Log.Dispose();
-        AndroidAssets.Root = "";
+        Application.Configure(new ApplicationSettings());
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
