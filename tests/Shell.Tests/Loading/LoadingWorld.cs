@@ -25,6 +25,7 @@ public sealed class LoadingWorld : IDisposable
         CheckResource.assetFolder = Application.DataPath;
         Log = new LogCapture();
         var host = new SceneObject("GameManager");
+        EngineObject.DontDestroyOnLoad(host); // the managers outlive scene changes
         Facade = registerFacade
             ? AppFacade.Instance.AddManager<ResourceManager>(ResourceManager.RegistryName)
             : host.AddComponent<ResourceManager>();
