@@ -10,7 +10,7 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
     public override void Dispose()
     {
         server.Host.Faults.Clear();
-        SceneTemplateAsset.Builder = null;
+        SceneTemplateAsset.Builder = SceneTemplate.AssetBuilder;
         base.Dispose();
     }
 
@@ -90,6 +90,7 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
         var bundle = AssetBundle.OpenFromMemory(new BundleWriter().AddSceneTemplate("Dialog", """{"name":"Dialog"}""").ToArray());
         var template = bundle.LoadAsset<SceneTemplateAsset>("Dialog")!;
 
+        SceneTemplateAsset.Builder = null;
         Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
 
         var builder = new RecordingBuilder();
