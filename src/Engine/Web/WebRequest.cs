@@ -391,8 +391,10 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             error = $"URL scheme \"{scheme}\" is not supported";
             return false;
         }
-        // A path without a scheme: the package and data folders are given this way.
-        path = Path.GetFullPath(url);
+        // A path without a scheme: the package and data folders are given this way. Loaders
+        // append a version query to every address ("?v=3"), so a query is dropped here too.
+        int q = url.IndexOf('?');
+        path = Path.GetFullPath(q >= 0 ? url[..q] : url);
         return true;
     }
 
