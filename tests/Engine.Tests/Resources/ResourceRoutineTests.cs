@@ -120,6 +120,44 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
         Assert.False(root.IsDestroyed); // instances belong to the scene, not to the bundle
     }
 
+    public sealed class BundledLook : Behaviour
+    {
+        public Sprite? icon;
+        public TextAsset? caption;
+        public AudioClip? click;
+    }
+
+    [Fact]
+    public void A_bundled_template_builds_with_the_assets_of_its_own_bundle()
+    {
+        ComponentRegistry.Register<BundledLook>();
+        var bytes = new BundleWriter("ui/panel.ab")
+            .AddTexture("atlas", TestMedia.Png(4, 4))
+            .AddSprite("atlas/icon", new BundleSpriteData { Texture = "atlas", Width = 2, Height = 2 })
+            .AddText("caption", "开始")
+            .AddAudioClip("click", TestMedia.Wav(1, 8000, 16, false, [0.5f]))
+            .AddSceneTemplate("Panel", """
+                { "template": 1, "root": { "name": "Panel", "components": [ { "type": "BundledLook", "fields": {
+                  "icon": { "asset": "atlas/icon" }, "caption": { "asset": "caption" }, "click": { "asset": "click" } } } ] } }
+                """)
+            .ToArray();
+        var bundle = AssetBundle.OpenFromMemory(bytes);
+        var template = bundle.LoadAsset<SceneTemplateAsset>("Panel")!;
+
+        var first = (SceneObject)EngineObject.Instantiate<EngineObject>(template);
+        var second = (SceneObject)EngineObject.Instantiate<EngineObject>(template);
+
+        var look = first.GetComponent<BundledLook>()!;
+        Assert.Same(bundle.LoadAsset<Sprite>("atlas/icon"), look.icon);
+        Assert.Same(bundle.LoadAsset<Texture2D>("atlas"), look.icon!.Texture);
+        Assert.Equal("开始", look.caption!.Text);
+        Assert.Same(look.click, second.GetComponent<BundledLook>()!.click); // assets are shared, not copied
+
+        bundle.Unload(true);
+        Assert.True(look.icon.IsDestroyed);
+        Assert.False(first.IsDestroyed);
+    }
+
     [Fact]
     public void Failed_loads_are_logged_as_errors()
     {
