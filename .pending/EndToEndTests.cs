@@ -4,16 +4,6 @@ using Corvane.Engine;
 
 namespace Corvane.Desktop.Tests;
 
-/// <summary>A test that needs a display: the real one, or a virtual one through xvfb-run.
-/// Skipped, saying why, only when the machine has neither.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (Display.Launcher() == null)
-            Skip = "no display (DISPLAY unset) and no xvfb-run on this machine: install xvfb to run the window tests";
-    }
-}
 
 static class Display
 {
