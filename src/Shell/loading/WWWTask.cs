@@ -40,7 +40,7 @@ public class WWWTask : LoadTask
         m_Progress = 0f;
         m_IsDone = false;
         m_Error = "";
-        www = WebRequest.Get(url + "?v=" + CheckResource.rcode, ResultKind());
+        www = WebRequest.Get(RequestUrl(), ResultKind());
     }
 
     /// <summary>After a stall: a fresh request while retries last (true), else finish with "Time Out" (false).</summary>
@@ -110,6 +110,15 @@ public class WWWTask : LoadTask
         }
         DestroyWWW();
     }
+
+    /// <summary>
+    /// The address asked for: web addresses carry the content code ("?v=" + code) so a new
+    /// code bypasses web caches; files of the package and data folders are read as they are.
+    /// </summary>
+    public string RequestUrl() =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            ? url + "?v=" + CheckResource.rcode
+            : url;
 
     // Typed results are decoded on the transfer thread when the request knows the kind up front.
     WebResultKind ResultKind()
