@@ -245,11 +245,14 @@ public sealed class SceneTemplate
     // Called from EngineObject's type initializer, so it is in place before any template asset exists.
     internal static void RegisterBuilder()
     {
-        SceneTemplateAsset.Builder ??= new AssetBuilder();
+        SceneTemplateAsset.Builder ??= AssetBuilder;
     }
 
+    /// <summary>The builder that makes bundled and built-in template assets instantiable (registered at start-up).</summary>
+    public static ISceneTemplateBuilder AssetBuilder { get; } = new TemplateAssetBuilder();
+
     // Bundled templates: parsed once per asset, assets resolved in the template's bundle.
-    private sealed class AssetBuilder : ISceneTemplateBuilder
+    private sealed class TemplateAssetBuilder : ISceneTemplateBuilder
     {
         public EngineObject Build(SceneTemplateAsset template, Transform? parent, bool worldPositionStays)
         {
