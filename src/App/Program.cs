@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        var parsed = LaunchFlags.Parse(args, AppContext.BaseDirectory, Console.Out, Console.Error);
+        if (parsed.Settings is not { } settings) return parsed.ExitCode;
+        // Until the boot host lands, the launcher shows the built-in test scene.
+        return DesktopLaunch.Run(settings, TestScene.Build);
     }
 }
