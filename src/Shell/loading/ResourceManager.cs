@@ -9,6 +9,7 @@ using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
+[ScriptFacing]
 public sealed partial class ResourceManager : Behaviour
 {
     /// <summary>The registry name the facade is found under.</summary>
