@@ -117,8 +117,9 @@ public sealed class AssetBundleRequest : AsyncRequest
                     sprite.TexturePixels = _bundle.Prepare(sprite.TextureInfo);
                 _prepared[i] = prepared;
             }
-            catch (Exception e) when (e is BundleFormatException or ImageDecodeException or AudioDecodeException or JsonException or ObjectDisposedException)
+            catch (Exception e)
             {
+                // Whatever goes wrong on the pool thread ends this asset, never the whole request.
                 _errors[i] = e is ObjectDisposedException ? "bundle was unloaded" : e.Message;
             }
             Interlocked.Increment(ref _preparedCount);
@@ -149,7 +150,7 @@ public sealed class AssetBundleRequest : AsyncRequest
             }
             if (error != null)
             {
-                Log.Error($"bundle {_bundle.Name}: cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {error}");
+                Log.Error($"bundle \"{_bundle.Name}\": cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {error}");
                 if (ErrorText.Length == 0) ErrorText = $"asset {info.Name} cannot be loaded: {error}";
             }
             _prepared[i] = null;
@@ -220,6 +221,10 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
         {
             _workError = $"cannot read bundle file {path}: {e.Message}";
         }
+        catch (Exception e)
+        {
+            _workError = $"cannot open bundle: {e.Message}"; // the request must end whatever happens
+        }
         _workDone = true;
     }
 
@@ -251,7 +256,7 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
         else
         {
             ErrorText = _workError ?? "bundle could not be opened";
-            Log.Error($"cannot open bundle {_name}: {ErrorText}");
+            Log.Error($"cannot open bundle \"{_name}\": {ErrorText}");
         }
     }
 }
