@@ -108,6 +108,57 @@ public static partial class Overlay
         OverlayLayout.Reset();
     }
 
+    static readonly List<IOverlayGui> s_clients = new();
+    static readonly List<PointerSample> s_samples = new();
+    static bool s_wasHeld;
+    static Vector2 s_lastPointer;
+
+    // A fresh engine starts with no press in progress.
+    internal static void ResetState()
+    {
+        s_wasHeld = false;
+        s_lastPointer = default;
+        _hotControl = 0;
+        _commandCount = 0;
+    }
+
+    /// <summary>Number of overlay clients called in the last pass.</summary>
+    public static int LastClientCount { get; private set; }
+
+    // The frame's overlay pass: every enabled component implementing IOverlayGui, in scene order.
+    internal static void RunPass(Presentation p)
+    {
+        s_samples.Clear();
+        p.Events.PointerSource?.GetPointers(s_samples);
+        PointerSample? pointer = null;
+        foreach (var sm in s_samples)
+            if (pointer == null || sm.Id == -1) pointer = sm;
+        float h = Screen.Height;
+        var pos = pointer is { } ps ? new Vector2(ps.Position.X, h - ps.Position.Y) : new Vector2(-1f, -1f);
+        bool held = pointer is { Pressed: true };
+        bool down = held && !s_wasHeld, up = !held && s_wasHeld;
+        var delta = pointer != null ? pos - s_lastPointer : Vector2.Zero;
+        s_wasHeld = held;
+        s_lastPointer = pos;
+
+        s_clients.Clear();
+        var roots = Engine.Current.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(s_clients);
+        BeginPass(new Vector2(Screen.Width, h), pos, down, held, up, delta);
+        int called = 0;
+        foreach (var c in s_clients)
+        {
+            if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+            called++;
+            try { c.OnOverlay(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        LastClientCount = called;
+        s_clients.Clear();
+        EndPass();
+    }
+
     /// <summary>Ends a pass; a press that ended this frame no longer belongs to any control.</summary>
     public static void EndPass()
     {

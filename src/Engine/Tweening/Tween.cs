@@ -24,6 +24,8 @@ public abstract class Tween
     bool _started;
     internal bool _killed;
     internal bool _queued; // added to the runner (active or pending)
+    // Owned by a sequence: the sequence advances it, the runner leaves it alone.
+    internal bool InSequence;
 
     /// <summary>The object the tween belongs to; <see cref="Tweens.Kill(object, bool)"/> finds tweens by it.</summary>
     public object? Target { get; internal set; }
@@ -94,6 +96,7 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete) { Complete(); return; }
         _killed = true;
+        if (this is TweenSequence seq) seq.KillMembers();
         _onKill?.Invoke();
     }
 
@@ -112,6 +115,20 @@ public abstract class Tween
         Finish();
     }
 
+    // Back to the start of the first loop, keeping the captured start value (sequence loops).
+    internal void Rewind()
+    {
+        if (_killed) return;
+        IsComplete = false;
+        CompletedLoops = 0;
+        _elapsed = 0f;
+        _delayElapsed = 0f;
+        if (_started) ApplyFraction(0f);
+    }
+
+    /// <summary>Seconds from the start to the end of the last loop (delay included); infinity for endless loops.</summary>
+    public float FullDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
+
     /// <summary>Eased fraction for normalized time <paramref name="t"/> with this tween's ease.</summary>
     public float EaseAt(float t)
     {
@@ -127,7 +144,7 @@ public abstract class Tween
     /// <summary>Called when loop number <paramref name="completedLoops"/> ended and another one follows.</summary>
     protected virtual void OnLoopEnded(int completedLoops) { }
     /// <summary>False when the target is gone; the tween is then killed quietly.</summary>
-    protected virtual bool TargetAlive => Target is not EngineObject eo || eo;
+    protected virtual bool TargetAlive => Target is not EngineObject eo || !eo.IsDestroyed;
 
     bool Backwards => LoopType == LoopType.Yoyo && (CompletedLoops & 1) == 1;
 

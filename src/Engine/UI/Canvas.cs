@@ -41,10 +41,8 @@ public static class SortingLayers
 /// <summary>The root (or a nested part) of a UI tree.</summary>
 public sealed class Canvas : Behaviour
 {
-    static readonly List<Canvas> s_enabled = new();
-    static int s_nextSerial;
-    internal int Serial;
-    RectTransform? _rect;
+    [NonSerialized] internal int Serial;
+    [NonSerialized] RectTransform? _rect;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas (and the event camera of a world canvas).</summary>
@@ -59,18 +57,20 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting { get; set; }
 
     /// <summary>The canvas's rectangle transform (added when missing).</summary>
-    public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : (_rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>());
 
-    /// <summary>True when no ancestor carries a canvas (or this one overrides sorting).</summary>
+    /// <summary>True when no ancestor carries a canvas.</summary>
     public bool IsRootCanvas
     {
         get
         {
-            if (OverrideSorting) return true;
             var p = Transform.Parent;
             return p == null || p.SceneObject.GetComponentInParent<Canvas>() == null;
         }
     }
+
+    /// <summary>A root canvas, or a nested one that overrides sorting: it has a place of its own in the drawing order.</summary>
+    public bool SortsOnItsOwn => OverrideSorting || IsRootCanvas;
 
     /// <summary>The root canvas this canvas belongs to.</summary>
     public Canvas RootCanvas
@@ -78,35 +78,75 @@ public sealed class Canvas : Behaviour
         get
         {
             var c = this;
-            while (!c.IsRootCanvas)
-            {
-                var up = c.Transform.Parent!.SceneObject.GetComponentInParent<Canvas>();
-                if (up == null) break;
-                c = up;
-            }
+            while (c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is { } up) c = up;
             return c;
         }
     }
 
     /// <summary>Enabled canvases on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> AllEnabled => s_enabled;
+    public static IReadOnlyList<Canvas> AllEnabled => Presentation.Current.Canvases;
 
     protected internal override void Awake() => _ = RectTransform;
 
     protected internal override void OnEnable()
     {
-        Serial = ++s_nextSerial;
-        s_enabled.Add(this);
+        var p = Presentation.Current;
+        Serial = ++p.CanvasSerial;
+        p.Canvases.Add(this);
         if (IsRootCanvas) UpdatePlacement();
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable() => Presentation.Current.Canvases.Remove(this);
 
     /// <summary>Sizes and places every root screen-space canvas for the current screen.</summary>
     public static void ForceUpdateCanvases()
     {
-        for (int i = 0; i < s_enabled.Count; i++)
-            if (s_enabled[i].IsRootCanvas) s_enabled[i].UpdatePlacement();
+        var list = Presentation.Current.Canvases;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].IsRootCanvas) list[i].UpdatePlacement();
+    }
+
+    [ThreadStatic] static List<Canvas>? t_sorted;
+
+    /// <summary>The root canvases in drawing order (first drawn first, i.e. at the bottom). The list is reused.</summary>
+    public static List<Canvas> SortedRoots()
+    {
+        var sorted = t_sorted ??= new List<Canvas>();
+        sorted.Clear();
+        var list = Presentation.Current.Canvases;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].SortsOnItsOwn) sorted.Add(list[i]);
+        sorted.Sort(CompareDrawOrder);
+        return sorted;
+    }
+
+    /// <summary>
+    /// The graphics this root canvas draws, in drawing order (hierarchy depth first, parents before
+    /// children, siblings in order). Inactive objects, disabled graphics and nested canvases that sort
+    /// on their own are left out.
+    /// </summary>
+    public void CollectGraphics(List<Graphic> into) => Collect(Transform, into, true);
+
+    [ThreadStatic] static List<Graphic>? t_own;
+
+    static void Collect(Transform t, List<Graphic> into, bool isRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        if (!isRoot)
+        {
+            var nested = so.GetComponent<Canvas>();
+            if (nested != null && nested.IsActiveAndEnabled && nested.OverrideSorting) return;
+        }
+        // Laid out before anyone reads the placement (drawing, ray casts).
+        so.GetComponent<RectTransform>()?.Sync();
+        var own = t_own ??= new List<Graphic>();
+        own.Clear();
+        so.GetComponents(own);
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].IsActiveAndEnabled) into.Add(own[i]);
+        own.Clear();
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, false);
     }
 
     /// <summary>Sizes and places this root canvas for the current screen (nothing for world-space canvases).</summary>
@@ -120,7 +160,7 @@ public sealed class Canvas : Behaviour
         var rt = RectTransform;
         rt.SetDrivenSize(new Vector2(w / s, h / s));
         var cam = RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
-        if (cam == null || !cam)
+        if (cam == null || cam.IsDestroyed)
         {
             var pivot = rt.Pivot;
             Transform.Rotation = Quaternion.Identity;
@@ -143,7 +183,14 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera that sees this canvas for events: none for an overlay canvas.</summary>
-    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : (WorldCamera != null && WorldCamera ? WorldCamera : null);
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = IsRootCanvas ? this : RootCanvas;
+            return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : (root.WorldCamera is { IsDestroyed: false } c ? c : null);
+        }
+    }
 
     /// <summary>Drawing order of two root canvases: negative when <paramref name="a"/> is drawn first (below).</summary>
     public static int CompareDrawOrder(Canvas a, Canvas b)

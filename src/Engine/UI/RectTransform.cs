@@ -128,7 +128,6 @@ public sealed class RectTransform : Component
         if (aMin == _anchorMin && aMax == _anchorMax && pivot == _pivot && sizeDelta == _sizeDelta) return;
         if (OwnerOrNull == null) { _anchorMin = aMin; _anchorMax = aMax; _pivot = pivot; _sizeDelta = sizeDelta; return; }
         Sync();
-        Vector2 oldSize = Size;
         Vector2 anchored = AnchoredPosition;
         var oldPivot = _pivot;
         _anchorMin = aMin; _anchorMax = aMax; _sizeDelta = sizeDelta; _pivot = pivot;
@@ -136,8 +135,10 @@ public sealed class RectTransform : Component
         if (!keepPivotPlace)
         {
             // Moving the pivot keeps the rectangle where it is: the pivot's position moves instead.
+            // The anchor reference moves with the pivot across the anchors' span, so only the size
+            // beyond that span shifts the anchored position.
             var d = pivot - oldPivot;
-            anchored = new Vector2(anchored.X + d.X * oldSize.X, anchored.Y + d.Y * oldSize.Y);
+            anchored = new Vector2(anchored.X + d.X * sizeDelta.X, anchored.Y + d.Y * sizeDelta.Y);
         }
         var r = AnchorReference();
         var lp = Transform.LocalPosition;
@@ -147,11 +148,11 @@ public sealed class RectTransform : Component
     }
 
     // Parent rectangle cache: looked up again only when the Transform's parent changes.
-    Transform? _syncedParent;
-    RectTransform? _parentRect;
-    bool _synced;
-    Vector2 _syncedRef;
-    int _syncedVersion;
+    [NonSerialized] Transform? _syncedParent;
+    [NonSerialized] RectTransform? _parentRect;
+    [NonSerialized] bool _synced;
+    [NonSerialized] Vector2 _syncedRef;
+    [NonSerialized] int _syncedVersion;
     // Bumped by every change of a size, anchor or pivot: until then no element needs to look again.
     static int s_layoutVersion;
 
@@ -193,11 +194,4 @@ public sealed class RectTransform : Component
 
     protected override void OnActivated() => Sync();
 
-    protected internal override void OnCopied(Component source, IObjectMap map)
-    {
-        var s = (RectTransform)source;
-        _anchorMin = s._anchorMin; _anchorMax = s._anchorMax; _pivot = s._pivot; _sizeDelta = s._sizeDelta;
-        DrivenBySize = s.DrivenBySize; DrivenSize = s.DrivenSize;
-        _synced = false;
-    }
 }
