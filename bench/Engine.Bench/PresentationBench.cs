@@ -26,7 +26,7 @@ public sealed class PresentationBench : IBench
             t.TweenMove(new Vector3(100, 0, 0), 1e6f).SetEase(Ease.OutQuad).SetLoops(-1);
         Tweens.Update(0f, 0f); // start them
         const int frames = 200;
-        for (int i = 0; i < 20; i++) Tweens.Update(0.016f, 0.016f);
+        for (int i = 0; i < 300; i++) Tweens.Update(0.016f, 0.016f); // past tiered JIT
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Tweens.Update(0.016f, 0.016f);

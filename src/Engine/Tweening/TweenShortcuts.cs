@@ -7,15 +7,15 @@ public static class TweenShortcuts
 {
     /// <summary>Moves to a world position.</summary>
     public static Vector3Tween TweenMove(this Transform t, Vector3 end, float duration)
-        => Own(new Vector3Tween(() => t.Position, v => t.Position = v, end, duration), t);
+        => Own(new Vector3Tween(t, Vector3Tween.TransformProperty.Position, end, duration), t);
 
     /// <summary>Moves to a local position.</summary>
     public static Vector3Tween TweenLocalMove(this Transform t, Vector3 end, float duration)
-        => Own(new Vector3Tween(() => t.LocalPosition, v => t.LocalPosition = v, end, duration), t);
+        => Own(new Vector3Tween(t, Vector3Tween.TransformProperty.LocalPosition, end, duration), t);
 
     /// <summary>Scales to a local scale.</summary>
     public static Vector3Tween TweenScale(this Transform t, Vector3 end, float duration)
-        => Own(new Vector3Tween(() => t.LocalScale, v => t.LocalScale = v, end, duration), t);
+        => Own(new Vector3Tween(t, Vector3Tween.TransformProperty.LocalScale, end, duration), t);
 
     /// <summary>Scales uniformly.</summary>
     public static Vector3Tween TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end, end, end), duration);

@@ -17,8 +17,13 @@ public enum RotateMode
 
 public sealed class Vector3Tween : Tween
 {
-    readonly Func<Vector3> _getter;
-    readonly Action<Vector3> _setter;
+    internal enum TransformProperty { None, Position, LocalPosition, LocalScale }
+
+    readonly Func<Vector3>? _getter;
+    readonly Action<Vector3>? _setter;
+    // Transform shortcuts skip the two delegate calls per frame.
+    readonly Transform? _transform;
+    readonly TransformProperty _property;
     Vector3 _start, _end, _change;
 
     public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) : base(duration)
@@ -28,11 +33,37 @@ public sealed class Vector3Tween : Tween
         _end = endValue;
     }
 
+    internal Vector3Tween(Transform transform, TransformProperty property, Vector3 endValue, float duration) : base(duration)
+    {
+        _transform = transform ?? throw new ArgumentNullException(nameof(transform));
+        _property = property;
+        _end = endValue;
+    }
+
     public Vector3 StartValue => _start;
     public Vector3 EndValue => _end;
 
-    protected override void CaptureStart() { _start = _getter(); _change = _end - _start; }
-    protected override void Apply(float eased, bool backwards) => _setter(_start + _change * eased);
+    Vector3 Get() => _property switch
+    {
+        TransformProperty.Position => _transform!.Position,
+        TransformProperty.LocalPosition => _transform!.LocalPosition,
+        TransformProperty.LocalScale => _transform!.LocalScale,
+        _ => _getter!(),
+    };
+
+    void Set(Vector3 v)
+    {
+        switch (_property)
+        {
+            case TransformProperty.Position: _transform!.Position = v; break;
+            case TransformProperty.LocalPosition: _transform!.LocalPosition = v; break;
+            case TransformProperty.LocalScale: _transform!.LocalScale = v; break;
+            default: _setter!(v); break;
+        }
+    }
+
+    protected override void CaptureStart() { _start = Get(); _change = _end - _start; }
+    protected override void Apply(float eased, bool backwards) => Set(_start + _change * eased);
     protected override void OnLoopEnded(int completedLoops)
     {
         if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }
