@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Text drawing and measuring with the machine's CJK font; null when headless.</summary>
     public TextRenderer? Text { get; private set; }
     public SceneRenderer? Renderer { get; private set; }
+    public DesktopInput? Input { get; private set; }
     public int FramesRun { get; private set; }
     public StopReason StopReason { get; private set; }
     /// <summary>Real seconds since the first frame started.</summary>
@@ -75,6 +76,8 @@ public sealed class DesktopHost : IDisposable
             Text = new TextRenderer(font);
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
+            Input = new DesktopInput(Window);
+            _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
             AudioDevice.Open(Log.Warning);
         }
         EngineHooks.ScreenSize(Options.PictureWidth, Options.PictureHeight);
@@ -85,14 +88,23 @@ public sealed class DesktopHost : IDisposable
     int Loop()
     {
         var engine = Engine.Current;
-        double targetFrame = 1.0 / Math.Max(1, EngineHooks.CurrentTargetFrameRate(Options.TargetFps));
+        int fps = -1;
+        double targetFrame = 0;
         _clock.Start();
         double last = 0;
         while (true)
         {
+            // The game may change its frame rate at any time (the boot host asks for 60).
+            int wanted = EngineHooks.CurrentTargetFrameRate();
+            if (wanted != fps)
+            {
+                fps = wanted;
+                targetFrame = fps > 0 ? 1.0 / fps : 0;
+                Window?.SetTargetFps(fps);
+            }
             double now = _clock.Elapsed.TotalSeconds;
             // The first frame has no predecessor: it counts as one frame at the target rate.
-            float delta = FramesRun == 0 ? (float)targetFrame : (float)(now - last);
+            float delta = FramesRun == 0 ? (float)(fps > 0 ? targetFrame : 1.0 / 60) : (float)(now - last);
             last = now;
 
             engine.Step(delta);
@@ -111,7 +123,7 @@ public sealed class DesktopHost : IDisposable
     void PaceHeadless(double frameStart, double targetFrame)
     {
         double wait = frameStart + targetFrame - _clock.Elapsed.TotalSeconds;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (targetFrame > 0 && wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     int Stop()

@@ -4,18 +4,19 @@ namespace Corvane.Engine.Desktop;
 
 static class EngineHooks
 {
-    static int s_targetFrameRate = 60;
-    static object? s_measurer;
+    /// <summary>The game sees a screen of the picture's size, whatever the window's.</summary>
+    public static void ScreenSize(int width, int height) => Screen.SetSize(width, height);
 
-    public static void ScreenSize(int width, int height) { }
+    public static void TargetFrameRate(int fps) => Application.TargetFrameRate = fps;
 
-    public static void TargetFrameRate(int fps) => s_targetFrameRate = fps;
+    /// <summary>The rate the game asks for now; 0 for "as fast as the display allows".</summary>
+    public static int CurrentTargetFrameRate() => Math.Max(0, Application.TargetFrameRate);
 
-    public static int CurrentTargetFrameRate(int fallback) => s_targetFrameRate > 0 ? s_targetFrameRate : fallback;
+    public static bool QuitRequested => Application.IsQuitRequested;
 
-    public static bool QuitRequested => false;
+    /// <summary>The engine's quit path: quitting handlers, preferences saved. Runs once.</summary>
+    public static void RunQuitPath() => Application.Quit();
 
-    public static void RunQuitPath() { }
-
-    public static void UseTextMeasurer(FontTextMeasurer? measurer) => s_measurer = measurer;
+    // The UI model's text-measure seam is installed here once it is on main.
+    public static void UseTextMeasurer(FontTextMeasurer? measurer) { }
 }
