@@ -1,0 +1,48 @@
+// Launcher settings: one JSON file beside the app, overridden by command-line flags.
+namespace Corvane.App;
+
+/// <summary>How the engine log is filtered, as the boot host's switch names it.</summary>
+public enum LogOutput { OnlyError, None, All }
+
+/// <summary>Everything the launcher is told, after the settings file and the flags have
+/// been merged (flags win). Property names are the settings file's keys.</summary>
+public sealed class LaunchSettings
+{
+    public string Title { get; set; } = "Corvane";
+    /// <summary>Where downloaded content, preferences and logs live. Empty: the user's local
+    /// application data folder, per package identifier.</summary>
+    public string DataDir { get; set; } = "";
+    /// <summary>Base URL of the update server. Empty: the app serves the demo content itself.</summary>
+    public string UpdateUrl { get; set; } = "";
+    /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
+    public bool Debug { get; set; }
+    public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;
+    /// <summary>Window size as WIDTHxHEIGHT in window pixels.</summary>
+    public string Window { get; set; } = "450x800";
+    public string PackageId { get; set; } = "com.corvane.demo";
+    public string Channel { get; set; } = "official";
+    public string Version { get; set; } = "1.0.0";
+    /// <summary>Game server as HOST:PORT. Empty: the reference game server on loopback.</summary>
+    public string GameServer { get; set; } = "";
+    /// <summary>A TrueType font with Chinese glyphs. Empty: fontconfig's choice.</summary>
+    public string Font { get; set; } = "";
+    public int TargetFps { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+
+    // Automation: flags only, for tests and bug reports.
+    public double? ExitAfter { get; set; }
+    public string? Screenshot { get; set; }
+    public int? Frames { get; set; }
+    public bool Headless { get; set; }
+
+    /// <summary>The settings file this was read from, when one was found.</summary>
+    public string? SettingsFile { get; set; }
+
+    public (int Width, int Height) WindowSize => LaunchFlags.ParseWindowSize(Window)
+        ?? throw new FormatException("window size must look like 450x800: " + Window);
+
+    public string ResolvedDataDir => DataDir.Length > 0
+        ? Path.GetFullPath(DataDir)
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "corvane", PackageId);
+}

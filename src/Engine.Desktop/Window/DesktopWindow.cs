@@ -1,0 +1,125 @@
+// The native window: opens it, draws the game picture into a render texture of the fixed
+// picture size, and shows that texture letter-boxed in the window. Depends on: raylib.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corvane.Engine.Desktop;
+
+// Raylib's and numerics' types, not the engine's namesakes.
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+public sealed record DesktopWindowOptions
+{
+    public string Title { get; init; } = "Corvane";
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    /// <summary>The game's own picture size; the window shows it scaled.</summary>
+    public int PictureWidth { get; init; } = 720;
+    public int PictureHeight { get; init; } = 1280;
+    public int TargetFps { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+    /// <summary>Raylib's own log lines at information level (else warnings only).</summary>
+    public bool Verbose { get; init; }
+}
+
+public sealed class DesktopWindow : IDisposable
+{
+    static readonly Color BarColour = new(0, 0, 0, 255);
+    RenderTexture2D _picture;
+    bool _open;
+
+    public DesktopWindow(DesktopWindowOptions options) => Options = options;
+
+    public DesktopWindowOptions Options { get; }
+    public bool IsOpen => _open;
+    public int PictureWidth => Options.PictureWidth;
+    public int PictureHeight => Options.PictureHeight;
+    public RenderTexture2D Picture => _picture;
+
+    /// <summary>Where the picture sits in the window right now.</summary>
+    public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
+
+    public void Open()
+    {
+        if (_open) return;
+        Raylib.SetTraceLogLevel(Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
+        _open = true;
+        Raylib.SetWindowMinSize(90, 160);
+        // Escape is a game key (the back key on phones), not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Options.TargetFps);
+        _picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool IsFocused => _open && Raylib.IsWindowFocused();
+    public bool IsMinimised => _open && Raylib.IsWindowMinimized();
+
+    /// <summary>Real time of the last frame in seconds, as measured by the window.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    /// <summary>Starts drawing the game picture; coordinates are picture pixels, y down.</summary>
+    public void BeginPicture(Color clear)
+    {
+        Raylib.BeginTextureMode(_picture);
+        Raylib.ClearBackground(clear);
+    }
+
+    public void EndPicture() => Raylib.EndTextureMode();
+
+    /// <summary>Shows the picture letter-boxed and swaps buffers (this also waits for the
+    /// frame rate and polls input).</summary>
+    public void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        var box = Box;
+        if (!box.IsEmpty)
+        {
+            // Render textures are stored bottom-up: a negative source height flips them.
+            var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
+            var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+            Raylib.DrawTexturePro(_picture.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn picture as a PNG (picture size, not window size).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException("could not write the screenshot " + full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.UnloadRenderTexture(_picture);
+        Raylib.CloseWindow();
+    }
+}

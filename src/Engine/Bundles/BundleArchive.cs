@@ -1,0 +1,204 @@
+// BundleArchive: reads bundle bytes held in memory (docs/bundle-format.md). Opening
+// checks the whole index and every entry name, so a corrupt or hostile bundle fails
+// with a BundleFormatException up front and never part-way through a game. Holds no
+// engine objects; entry reads are locked, so loader threads may share one archive.
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Corvane.Engine;
+
+public sealed class BundleArchive : IDisposable
+{
+    readonly ZipArchive _zip;
+    readonly object _lock = new();
+    readonly List<BundleAssetInfo> _assets;
+    bool _disposed;
+
+    BundleArchive(ZipArchive zip, string? name, List<BundleAssetInfo> assets)
+    {
+        _zip = zip;
+        Name = name;
+        _assets = assets;
+    }
+
+    /// <summary>Bundle name recorded by the writer, if any.</summary>
+    public string? Name { get; }
+
+    /// <summary>Assets in index order.</summary>
+    public IReadOnlyList<BundleAssetInfo> Assets => _assets;
+
+    /// <summary>Opens and checks bundle bytes. The array must not change while the archive is open.</summary>
+    /// <exception cref="BundleFormatException">the bytes are not a well-formed bundle.</exception>
+    public static BundleArchive Open(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0) throw new BundleFormatException("bundle data is empty");
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            throw new BundleFormatException($"bundle data is not a readable zip archive (corrupt or truncated, {bytes.Length} bytes)", e);
+        }
+
+        try
+        {
+            return Check(zip);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    static BundleArchive Check(ZipArchive zip)
+    {
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var entry in zip.Entries)
+            {
+                var problem = BundleFormat.CheckRelativeName(entry.FullName.EndsWith('/') ? entry.FullName.TrimEnd('/') : entry.FullName);
+                if (problem != null) throw new BundleFormatException($"bundle entry \"{entry.FullName}\" is refused: {problem}");
+                if (!entries.TryAdd(entry.FullName, entry)) throw new BundleFormatException($"bundle holds entry \"{entry.FullName}\" twice");
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException("bundle directory is corrupt", e);
+        }
+
+        if (!entries.TryGetValue(BundleFormat.IndexEntry, out var indexEntry))
+            throw new BundleFormatException($"bundle has no {BundleFormat.IndexEntry} entry");
+        if (indexEntry.Length > BundleFormat.MaxIndexSize)
+            throw new BundleFormatException($"bundle index is larger than {BundleFormat.MaxIndexSize} bytes");
+        var indexBytes = ReadExactly(indexEntry, indexEntry.Length, BundleFormat.IndexEntry);
+
+        BundleFormat.IndexDto index;
+        try
+        {
+            index = JsonSerializer.Deserialize<BundleFormat.IndexDto>(indexBytes, BundleFormat.Json)
+                ?? throw new BundleFormatException("bundle index is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException($"bundle index is not valid JSON: {e.Message}", e);
+        }
+        if (index.Format != BundleFormat.FormatId)
+            throw new BundleFormatException($"bundle index names format \"{index.Format}\", expected \"{BundleFormat.FormatId}\"");
+        if (index.Version < 1 || index.Version > BundleFormat.Version)
+            throw new BundleFormatException($"bundle format version {index.Version} is not supported (this build reads 1 to {BundleFormat.Version})");
+        if (index.Assets == null) throw new BundleFormatException("bundle index has no asset list");
+
+        var assets = new List<BundleAssetInfo>(index.Assets.Count);
+        var seen = new HashSet<(string, BundleAssetType)>();
+        foreach (var a in index.Assets)
+        {
+            if (a == null) throw new BundleFormatException("bundle index holds an empty asset record");
+            var problem = BundleFormat.CheckRelativeName(a.Name);
+            if (problem != null) throw new BundleFormatException($"bundle asset \"{a.Name}\" is refused: {problem}");
+            var type = BundleFormat.ParseType(a.Type)
+                ?? throw new BundleFormatException($"bundle asset \"{a.Name}\" has unknown type \"{a.Type}\"");
+            if (!seen.Add((a.Name!.ToLowerInvariant(), type)))
+                throw new BundleFormatException($"bundle lists {BundleFormat.TypeName(type)} asset \"{a.Name}\" twice");
+            if (a.Entry == null || !entries.TryGetValue(a.Entry, out var entry) || a.Entry == BundleFormat.IndexEntry)
+                throw new BundleFormatException($"bundle asset \"{a.Name}\" names entry \"{a.Entry}\", which the bundle does not hold");
+            if (a.Size < 0 || a.Size > BundleFormat.MaxEntrySize)
+                throw new BundleFormatException($"bundle asset \"{a.Name}\" has an impossible size of {a.Size} bytes");
+            if (entry.Length != a.Size)
+                throw new BundleFormatException($"bundle asset \"{a.Name}\" is {entry.Length} bytes, the index says {a.Size}");
+            var filter = BundleFormat.ParseFilter(a.Filter) ?? throw new BundleFormatException($"texture \"{a.Name}\" has unknown filter \"{a.Filter}\"");
+            var wrap = BundleFormat.ParseWrap(a.Wrap) ?? throw new BundleFormatException($"texture \"{a.Name}\" has unknown wrap mode \"{a.Wrap}\"");
+            assets.Add(new BundleAssetInfo(a.Name, type, a.Entry, a.Size, filter, wrap));
+        }
+        return new BundleArchive(zip, index.Name, assets);
+    }
+
+    /// <summary>First asset of that name (ignoring case) whose type is one of <paramref name="types"/>, or null.</summary>
+    public BundleAssetInfo? Find(string name, params BundleAssetType[] types)
+    {
+        foreach (var a in _assets)
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase) && (types.Length == 0 || Array.IndexOf(types, a.Type) >= 0))
+                return a;
+        return null;
+    }
+
+    /// <summary>The asset's bytes, checked against the index size and the zip checksum.</summary>
+    /// <exception cref="BundleFormatException">the entry is corrupt.</exception>
+    /// <exception cref="ObjectDisposedException">the archive was closed.</exception>
+    public byte[] ReadBytes(BundleAssetInfo asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var entry = _zip.GetEntry(asset.Entry) ?? throw new BundleFormatException($"bundle entry \"{asset.Entry}\" is missing");
+            return ReadExactly(entry, asset.Size, asset.Name);
+        }
+    }
+
+    public string ReadText(BundleAssetInfo asset) => BundleFormat.DecodeUtf8(ReadBytes(asset));
+
+    static byte[] ReadExactly(ZipArchiveEntry entry, long size, string what)
+    {
+        var bytes = new byte[size];
+        try
+        {
+            using var stream = entry.Open();
+            int total = 0;
+            while (total < bytes.Length)
+            {
+                int n = stream.Read(bytes, total, bytes.Length - total);
+                if (n == 0) throw new BundleFormatException($"bundle entry \"{what}\" is truncated ({total} of {size} bytes)");
+                total += n;
+            }
+            if (stream.ReadByte() >= 0) throw new BundleFormatException($"bundle entry \"{what}\" is longer than its recorded size");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw new BundleFormatException($"bundle entry \"{what}\" is corrupt: {e.Message}", e);
+        }
+        if (Crc32.Compute(bytes) != entry.Crc32)
+            throw new BundleFormatException($"bundle entry \"{what}\" is corrupt: checksum mismatch");
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _zip.Dispose();
+        }
+    }
+}
+
+/// <summary>CRC-32 (IEEE), as zip records it.</summary>
+static class Crc32
+{
+    static readonly uint[] Table = Build();
+
+    static uint[] Build()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public static uint Compute(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+}

@@ -1,0 +1,20 @@
+// Helpers the scripts reach through the bindings.
+namespace Corvane.Shell;
+
+public static partial class LuaHelper
+{
+    static readonly System.Reflection.Assembly[] s_OwnAssemblies =
+    [
+        typeof(LuaHelper).Assembly,
+        typeof(Corvane.Engine.EngineObject).Assembly,
+    ];
+
+    /// <summary>The type of the application's own code with that full name, or null.</summary>
+    public static Type? GetType(string classname)
+    {
+        if (string.IsNullOrEmpty(classname)) return null;
+        foreach (var a in s_OwnAssemblies)
+            if (a.GetType(classname, throwOnError: false) is { } t) return t;
+        return null;
+    }
+}

@@ -1,0 +1,259 @@
+// CheckResource (data): the hot update's tables and the small operations on them: digest,
+// storing a downloaded file, unscrambling a script bundle, the game server address, and the
+// on-demand download progress shown on the loading screen. The resource check routine that
+// fills the tables at start lives in its own partial file.
+using System.Globalization;
+using System.Security.Cryptography;
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public partial class CheckResource : Behaviour
+{
+    /// <summary>The update base URL in use (primary, or fallback after a failed manifest download).</summary>
+    public static string currentPath = "";
+    /// <summary>The content folder URL of this run: base URL + "/debug" or "/release" + "/android".</summary>
+    public static string ABPath = "";
+    /// <summary>The manifest's "code": appended as "?v=" to on-demand downloads.</summary>
+    public static string rcode = "";
+    /// <summary>The manifest's "engine", for the package update.</summary>
+    public static string vcode2 = "v";
+    /// <summary>Copy of <see cref="apk1"/> for the static package update.</summary>
+    public static string apk3 = "";
+    /// <summary>The manifest's "scode"; nothing depends on it.</summary>
+    public static string serverscode = "";
+    /// <summary>Debug content paths and package names.</summary>
+    public static bool debugMode = true;
+    /// <summary>The installed application's version.</summary>
+    public static string EngineVersion = "";
+    /// <summary>The data folder (downloaded content lives here).</summary>
+    public static string assetFolder = "";
+
+    /// <summary>Manifest name (letter case kept) → MD5 of the verified local copy.</summary>
+    public static readonly Dictionary<string, string> LocalFileMD5 = new(StringComparer.Ordinal);
+    /// <summary>Lower-case content name → verified bytes, or empty for an on-demand file not stored yet.</summary>
+    public static readonly Dictionary<string, byte[]> LocalFileData = new(StringComparer.Ordinal);
+    /// <summary>Script asset name (module + ".lua") → script bytes.</summary>
+    public static readonly Dictionary<string, byte[]> LuaFileData = new(StringComparer.Ordinal);
+    /// <summary>Names of files cached from the server; read by <see cref="LoadManager.FileMD5"/>, filled by nothing.</summary>
+    public static readonly List<string> localCache = [];
+    /// <summary>The text of the loading screen's status line, as last written.</summary>
+    public static string statusText = "";
+    /// <summary>The value of the loading screen's progress bar (0 to 1), as last written.</summary>
+    public static float barValue;
+    /// <summary>Called with the new status line text; the loading screen shows it.</summary>
+    public static event Action<string>? StatusChanged;
+    /// <summary>Called with the new bar value (0 to 1); the loading screen shows it.</summary>
+    public static event Action<float>? ProgressChanged;
+    /// <summary>On-demand file size in bytes, by lower-case name.</summary>
+    public static readonly Dictionary<string, float> serverfilesize = new(StringComparer.Ordinal);
+    /// <summary>Last reported progress (0 to 1) of each registered on-demand file, by lower-case name.</summary>
+    public static readonly Dictionary<string, float> serverCacheProgress = new(StringComparer.Ordinal);
+    /// <summary>Bytes of the current on-demand download burst.</summary>
+    public static float needserverfilesize;
+    /// <summary>Bytes of the current burst already received.</summary>
+    public static float alreadyserverfilesize;
+
+    /// <summary>The base URL from which <see cref="ABPath"/> is rebuilt.</summary>
+    public string mABPath = "";
+    /// <summary>The manifest's "engine".</summary>
+    public string vcode = "v";
+    public string apk1 = "";
+    public string apk2 = "";
+    /// <summary>The manifest's "server" entries: [0] for debug runs, [1] for release runs.</summary>
+    public string[] GameServer = [];
+    /// <summary>A package update has taken over.</summary>
+    public bool breakInitGame;
+
+    /// <summary>MD5 of <paramref name="data"/> as 32 upper-case hexadecimal digits.</summary>
+    public static string MD5(byte[] data) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data));
+
+    /// <summary>Undo the script bundle scrambling in place: byte i becomes (byte i + i) mod 256. Returns the same array.</summary>
+    public static byte[] Decompress(byte[] bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)(bytes[i] + i);
+        return bytes;
+    }
+
+    /// <summary>The script file table.</summary>
+    public static Dictionary<string, byte[]> GetLuaFileData() => LuaFileData;
+
+    /// <summary>
+    /// Store a downloaded on-demand file: written (via a temporary file) to the data folder under
+    /// its name as given, and put into <see cref="LocalFileData"/> under the lower-case name. A
+    /// name that would leave the data folder is refused with a log line and nothing is stored.
+    /// False when refused; a storage failure is raised to the caller.
+    /// </summary>
+    public static bool AddlocalCache(string remoteName, byte[] downloadBytes)
+    {
+        ArgumentNullException.ThrowIfNull(downloadBytes);
+        if (!WriteDataFile(remoteName, downloadBytes)) return false;
+        LocalFileData[remoteName.ToLowerInvariant()] = downloadBytes;
+        return true;
+    }
+
+    /// <summary>
+    /// The full path of a content name inside the data folder, or null (with an error line) when the
+    /// name is empty, absolute, has a drive, a back-slash, a "." or ".." segment, an empty segment or a
+    /// control character, or would otherwise leave the data folder.
+    /// </summary>
+    public static string? DataFilePath(string? name)
+    {
+        var problem = CheckContentName(name);
+        if (problem == null && string.IsNullOrEmpty(assetFolder)) problem = "no data folder is set";
+        string? full = null;
+        if (problem == null)
+        {
+            var root = Path.GetFullPath(assetFolder);
+            full = Path.GetFullPath(Path.Combine(root, name!));
+            var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(prefix, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+                problem = "it leaves the data folder";
+        }
+        if (problem == null) return full;
+        Log.Error("refused data file name \"" + name + "\": " + problem);
+        return null;
+    }
+
+    /// <summary>
+    /// Write a downloaded file into the data folder: missing folders are made, the bytes go to a
+    /// temporary file that then replaces the real name, so a failed write never leaves a truncated
+    /// file behind. False when the name is refused; a storage failure is raised to the caller.
+    /// </summary>
+    public static bool WriteDataFile(string name, byte[] bytes)
+    {
+        var full = DataFilePath(name);
+        if (full == null) return false;
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".part");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+        return true;
+    }
+
+    // Why a content name is unsafe as a relative path, or null when it is fine.
+    static string? CheckContentName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "it is empty";
+        foreach (var c in name)
+            if (char.IsControl(c)) return "it contains a control character";
+        if (name.Contains('\\')) return "it contains a back-slash";
+        if (name.Contains(':')) return "it contains a drive or stream separator";
+        if (name.StartsWith('/') || Path.IsPathRooted(name)) return "it is absolute";
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.Length == 0) return "it has an empty path segment";
+            if (segment == "..") return "it contains \"..\"";
+            if (segment == ".") return "it contains a \".\" segment";
+        }
+        return null;
+    }
+
+    /// <summary>The game server address of this run: [0] in debug mode, [1] otherwise; "" (and an error line) when the manifest lists too few.</summary>
+    public string GetGameServer()
+    {
+        var index = debugMode ? 0 : 1;
+        if (GameServer.Length > index) return GameServer[index];
+        Log.Error("version manifest lists no game server for " + (debugMode ? "debug" : "release") + " runs (needs " + (index + 1) + " \"server\" entries)");
+        return "";
+    }
+
+    /// <summary>Rebuild <see cref="ABPath"/> from <see cref="mABPath"/>.</summary>
+    public void ReSetABPath() => ABPath = mABPath + (debugMode ? "/debug" : "/release") + "/android";
+
+    public void SetDebugText(string str) => SetDebugText2(str);
+
+    /// <summary>Write the loading screen's status line.</summary>
+    public static void SetDebugText2(string str)
+    {
+        statusText = str;
+        StatusChanged?.Invoke(str);
+    }
+
+    public void SetProgress(float progress) => SetProgress2(progress);
+
+    /// <summary>Add <paramref name="progress"/> percent to the bar (which stays within 0 to 1).</summary>
+    public static void SetProgress2(float progress) => SetBar(barValue + progress / 100f);
+
+    /// <summary>Set the bar's value (kept within 0 to 1).</summary>
+    public static void SetBar(float value)
+    {
+        barValue = Math.Clamp(value, 0f, 1f);
+        ProgressChanged?.Invoke(barValue);
+    }
+
+    /// <summary>Register an on-demand file for the progress display; a name registered before is not counted again.</summary>
+    public static void GetNeedDownloadSize(string remoteName)
+    {
+        Log.Info("GetNeedDownloadSize" + remoteName);
+        if (serverCacheProgress.ContainsKey(remoteName)) return;
+        serverCacheProgress[remoteName] = 0f;
+        needserverfilesize += serverfilesize.GetValueOrDefault(remoteName);
+    }
+
+    /// <summary>Report the download progress (0 to 1) of a registered on-demand file.</summary>
+    public static void SetUpdateText(string remoteName, float progress)
+    {
+        var name = remoteName.ToLowerInvariant();
+        if (serverCacheProgress.TryGetValue(name, out var previous) && needserverfilesize != 0f)
+        {
+            alreadyserverfilesize += (progress - previous) * serverfilesize.GetValueOrDefault(name);
+            var ratio = alreadyserverfilesize / needserverfilesize;
+            SetDebugText2("更新数据: " + FormatPercent(ratio * 100f) + "%");
+            SetBar(ratio);
+        }
+        serverCacheProgress[name] = progress;
+    }
+
+    /// <summary>End of an on-demand burst: counters back to 0, "加载文件" and a full bar. Registrations stay.</summary>
+    public static void StepDownloadComp()
+    {
+        needserverfilesize = 0f;
+        alreadyserverfilesize = 0f;
+        SetDebugText2("加载文件");
+        SetBar(1f);
+    }
+
+    /// <summary>
+    /// Empty every table and put the static fields back to their start values (a new run in the
+    /// same process: tests and tools). Files in the data folder stay.
+    /// </summary>
+    public static void ResetTables()
+    {
+        currentPath = ABPath = rcode = apk3 = serverscode = EngineVersion = assetFolder = "";
+        vcode2 = "v";
+        debugMode = true;
+        LocalFileMD5.Clear();
+        LocalFileData.Clear();
+        LuaFileData.Clear();
+        localCache.Clear();
+        serverfilesize.Clear();
+        serverCacheProgress.Clear();
+        needserverfilesize = alreadyserverfilesize = 0f;
+        statusText = "";
+        barValue = 0f;
+        StatusChanged = null;
+        ProgressChanged = null;
+    }
+
+    /// <summary>A percent rounded to one decimal, without a trailing zero (45.0 → "45", 45.25 → "45.3").</summary>
+    public static string FormatPercent(double percent) =>
+        Math.Round(percent, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>Bytes as megabytes rounded to two decimals, without trailing zeros (1,572,864 → "1.5").</summary>
+    public static string FormatMegabytes(double bytes) =>
+        Math.Round(bytes * 0.0009765625 * 0.0009765625, 2, MidpointRounding.AwayFromZero).ToString("0.##", CultureInfo.InvariantCulture);
+}

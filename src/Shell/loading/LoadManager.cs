@@ -1,0 +1,220 @@
+// LoadManager (synchronous side): configuration, the one set of path and URL rules all
+// loading uses, and file access by source. The asynchronous side (task lists, downloads,
+// retries, bundles from the local file table) is in LoadManager.Tasks.cs.
+using System.Text;
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public static partial class LoadManager
+{
+    /// <summary>Platform folder name of the update server's content.</summary>
+    public static string platformName => "android";
+
+    /// <summary>
+    /// Development mode: every source is read as a plain file (package files from
+    /// <see cref="packagePath"/>, data files from <see cref="dataPath"/>) and the facade adds no
+    /// bundle extension, so edited content shows without a rebuild. Off by default; the app
+    /// switches it on from its settings.
+    /// </summary>
+    public static bool loadFromEditor;
+
+    /// <summary>Name of the package folder and of the main manifest bundle.</summary>
+    public const string DATA = "datas";
+
+    /// <summary>Retries given to every download not <see cref="LoadPriority.Idle"/>.</summary>
+    public static int maxRetryCount = 30;
+
+    /// <summary>Downloads that may run at once, <see cref="LoadPriority.Realtime"/> ones aside.</summary>
+    public static int maxLoadingTaskes = 1;
+
+    static string? s_PackagePath;
+    static string? s_PackageUrl;
+    static string? s_DataPath;
+    static string? s_DataUrl;
+    static string? s_ServerUrlOverride;
+
+    /// <summary>The package folder: the package assets folder joined with "datas".</summary>
+    public static string packagePath
+    {
+        get => s_PackagePath ??= string.Format("{0}/{1}", StandardizePath(AndroidAssets.Root), DATA);
+        set => s_PackagePath = value;
+    }
+
+    /// <summary>URL of the package folder (computed on first use and kept).</summary>
+    public static string packageUrl => s_PackageUrl ??= packagePath;
+
+    /// <summary>
+    /// The data folder (computed on first use and kept): the resource check's data folder
+    /// (<see cref="CheckResource.assetFolder"/>) unless set.
+    /// </summary>
+    public static string dataPath
+    {
+        get => s_DataPath ??= string.Format("{0}", StandardizePath(CheckResource.assetFolder));
+        set => s_DataPath = StandardizePath(value);
+    }
+
+    /// <summary>URL of the data folder (computed on first use and kept).</summary>
+    public static string dataUrl => s_DataUrl ??= "file:///" + dataPath.TrimStart('/');
+
+    /// <summary>
+    /// The update server's content folder, recomputed on every use from
+    /// <see cref="CheckResource.currentPath"/> and <see cref="CheckResource.debugMode"/>; no trailing "/".
+    /// Assigning a non-empty value pins it to that address instead (empty returns to the computed one).
+    /// </summary>
+    public static string serverUrl
+    {
+        get => s_ServerUrlOverride ?? CheckResource.currentPath + (CheckResource.debugMode ? "/debug/android" : "/release/android");
+        set => s_ServerUrlOverride = string.IsNullOrEmpty(value) ? null : value.TrimEnd('/');
+    }
+
+    /// <summary>Every "\" becomes "/".</summary>
+    public static string StandardizePath(string path) => path.Replace('\\', '/');
+
+    /// <summary>Path comparison ignoring letter case and separator kind.</summary>
+    public static bool PathEquals(string? path1, string? path2)
+    {
+        if (ReferenceEquals(path1, path2) || path1 == path2) return true;
+        if (path1 == null || path2 == null || path1.Length != path2.Length) return false;
+        for (var i = 0; i < path1.Length; i++)
+        {
+            var a = path1[i] == '\\' ? '/' : char.ToLowerInvariant(path1[i]);
+            var b = path2[i] == '\\' ? '/' : char.ToLowerInvariant(path2[i]);
+            if (a != b) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The file path of <paramref name="path"/> in the folder of <paramref name="source"/>; Auto and None unchanged.</summary>
+    public static string GetFullPath(string path, LoadSource source) => source switch
+    {
+        LoadSource.Package => string.Format("{0}/{1}", packagePath, path),
+        LoadSource.Data or LoadSource.Server => string.Format("{0}/{1}", dataPath, path),
+        _ => path,
+    };
+
+    /// <summary>The URL of <paramref name="path"/> at <paramref name="source"/>; Auto and None unchanged.</summary>
+    public static string GetUrl(string path, LoadSource source) => source switch
+    {
+        LoadSource.Server => string.Format("{0}/{1}", serverUrl, path),
+        LoadSource.Data => string.Format("{0}/{1}", dataUrl, path),
+        LoadSource.Package => string.Format("{0}/{1}", packageUrl, path),
+        _ => path,
+    };
+
+    /// <summary>True when <see cref="CheckResource.localCache"/> holds exactly this path.</summary>
+    public static bool FileMD5(string path) => CheckResource.localCache.Contains(path);
+
+    /// <summary>Whether the file exists at the source (Auto: data folder, else package).</summary>
+    public static bool FileExists(string path, LoadSource source = LoadSource.Auto)
+    {
+        if (source == LoadSource.Server)
+        {
+            Log.Info("can't check file exists from server!");
+            return false;
+        }
+        if (loadFromEditor) return PlainFileExists(GetFullPath(path, EditorSource(source)));
+        switch (source)
+        {
+            case LoadSource.Auto:
+                return FileExists(path, LoadSource.Data) || FileExists(path, LoadSource.Package);
+            case LoadSource.Package:
+                return AndroidAssets.FileExists(DATA + "/" + StandardizePath(path));
+            default:
+                path = StandardizePath(path);
+                return PlainFileExists(source == LoadSource.None ? path : GetFullPath(path, source));
+        }
+    }
+
+    /// <summary>Size in bytes at the source; 0 when unknown (Auto: the data folder size unless 0, else the package size).</summary>
+    public static long GetFileSize(string path, LoadSource source = LoadSource.Auto)
+    {
+        if (source == LoadSource.Server)
+        {
+            Log.Info("can't get file size from server!");
+            return 0;
+        }
+        if (loadFromEditor) return PlainFileSize(GetFullPath(path, EditorSource(source)));
+        switch (source)
+        {
+            case LoadSource.Auto:
+                var size = GetFileSize(path, LoadSource.Data);
+                return size != 0 ? size : GetFileSize(path, LoadSource.Package);
+            case LoadSource.Package:
+                return AndroidAssets.GetFileSize(DATA + "/" + StandardizePath(path));
+            default:
+                path = StandardizePath(path);
+                return PlainFileSize(source == LoadSource.None ? path : GetFullPath(path, source));
+        }
+    }
+
+    /// <summary>
+    /// Read a file synchronously; null when it cannot be read. A successful read also finishes a
+    /// pending download of the same path with these bytes (its callbacks run now).
+    /// </summary>
+    public static byte[]? LoadData(string path, LoadSource source = LoadSource.Auto)
+    {
+        if (source == LoadSource.Server)
+        {
+            Log.Info("can't load file from server!");
+            return null;
+        }
+        if (loadFromEditor) return PlainFileBytes(GetFullPath(path, EditorSource(source)));
+        if (source == LoadSource.Auto) return LoadData(path, FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package);
+        path = StandardizePath(path);
+        var bytes = source == LoadSource.Package
+            ? AndroidAssets.ReadAllBytes(DATA + "/" + path)
+            : PlainFileBytes(source == LoadSource.None ? path : GetFullPath(path, source));
+        if (bytes != null) OnSynchronousRead(path, bytes);
+        return bytes;
+    }
+
+    /// <summary>Text of a file (Auto source, UTF-8).</summary>
+    public static string LoadText(string path) => LoadText(path, LoadSource.Auto, null);
+
+    /// <summary>Text of a file; UTF-8 when no encoding is given, a leading EF BB BF dropped; "" when unreadable.</summary>
+    public static string LoadText(string path, LoadSource source, Encoding? encoding = null)
+    {
+        var bytes = LoadData(path, source);
+        if (bytes == null) return "";
+        encoding ??= Encoding.UTF8;
+        var offset = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return encoding.GetString(bytes, offset, bytes.Length - offset);
+    }
+
+    // A pending download of the same file finishes with bytes read synchronously.
+    static partial void OnSynchronousRead(string path, byte[] bytes);
+
+    /// <summary>The bundle path rule: "datas" (exactly) and names ending in ".ab" stay, anything else gets ".ab".</summary>
+    public static string WithBundleExtension(string path) =>
+        path == DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
+
+    /// <summary>Forget the computed folders and return the settings to their defaults (a new run in the same process).</summary>
+    public static void ResetPaths()
+    {
+        s_PackagePath = s_PackageUrl = s_DataPath = s_DataUrl = s_ServerUrlOverride = null;
+        loadFromEditor = false;
+        maxRetryCount = 30;
+        maxLoadingTaskes = 1;
+    }
+
+    static LoadSource EditorSource(LoadSource source) => source == LoadSource.Auto ? LoadSource.Data : source;
+
+    static bool PlainFileExists(string path)
+    {
+        try { return File.Exists(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    static long PlainFileSize(string path)
+    {
+        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
+    }
+
+    static byte[]? PlainFileBytes(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+}

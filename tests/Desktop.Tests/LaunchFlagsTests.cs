@@ -1,0 +1,104 @@
+using Corvane.App;
+
+namespace Corvane.Desktop.Tests;
+
+public sealed class LaunchFlagsTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("corvane-flags-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    (LaunchParse Result, string Out, string Err) Parse(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        return (LaunchFlags.Parse(args, _dir, o, e), o.ToString(), e.ToString());
+    }
+
+    void WriteSettings(string json) => File.WriteAllText(Path.Combine(_dir, LaunchFlags.SettingsFileName), json);
+
+    [Fact]
+    public void Without_file_or_flags_the_defaults_apply()
+    {
+        var s = Parse().Result.Settings!;
+        Assert.Equal((450, 800), s.WindowSize);
+        Assert.Equal(LogOutput.OnlyError, s.LogOutput);
+        Assert.False(s.Debug);
+        Assert.False(s.Headless);
+        Assert.Null(s.Frames);
+        Assert.Null(s.SettingsFile);
+        Assert.EndsWith(Path.Combine("corvane", s.PackageId), s.ResolvedDataDir);
+    }
+
+    [Fact]
+    public void Every_flag_reaches_the_settings()
+    {
+        var (r, _, err) = Parse("--data-dir", "d", "--update-url", "http://127.0.0.1:9000/cdn", "--debug",
+            "--log-output", "All", "--window", "600x1000", "--package-id", "com.x.y", "--channel", "beta",
+            "--version", "2.1.0", "--game-server", "127.0.0.1:7000", "--font", "f.ttf", "--exit-after", "1.5",
+            "--screenshot", "shot.png", "--frames", "30", "--headless");
+        Assert.True(r.Settings != null, err);
+        var s = r.Settings!;
+        Assert.Equal(Path.GetFullPath("d"), s.ResolvedDataDir);
+        Assert.Equal("http://127.0.0.1:9000/cdn", s.UpdateUrl);
+        Assert.True(s.Debug);
+        Assert.Equal(LogOutput.All, s.LogOutput);
+        Assert.Equal((600, 1000), s.WindowSize);
+        Assert.Equal(("com.x.y", "beta", "2.1.0", "127.0.0.1:7000", "f.ttf"), (s.PackageId, s.Channel, s.Version, s.GameServer, s.Font));
+        Assert.Equal((1.5, "shot.png", 30, true), (s.ExitAfter, s.Screenshot, s.Frames, s.Headless));
+    }
+
+    [Fact]
+    public void Flags_override_the_settings_file_and_the_rest_of_the_file_stays()
+    {
+        WriteSettings("""{ "Title": "Demo", "Window": "300x500", "Channel": "store", "Debug": true, "TargetFps": 30 }""");
+        var s = Parse("--window", "360x640", "--debug", "false").Result.Settings!;
+        Assert.Equal((360, 640), s.WindowSize);
+        Assert.False(s.Debug);
+        Assert.Equal(("Demo", "store", 30), (s.Title, s.Channel, s.TargetFps));
+        Assert.Equal(Path.Combine(_dir, LaunchFlags.SettingsFileName), s.SettingsFile);
+    }
+
+    [Theory]
+    [InlineData("--window", "450")]
+    [InlineData("--window", "0x800")]
+    [InlineData("--window", "-450x800")]
+    [InlineData("--frames", "0")]
+    [InlineData("--exit-after", "-1")]
+    [InlineData("--log-output", "Verbose")]
+    [InlineData("--update-url", "file:///etc/passwd")]
+    [InlineData("--game-server", "localhost")]
+    [InlineData("--game-server", "localhost:99999")]
+    [InlineData("--no-such-flag")]
+    [InlineData("--settings", "missing.json")]
+    public void Bad_flags_are_usage_errors_that_say_what_is_wrong(params string[] args)
+    {
+        var (r, _, err) = Parse(args);
+        Assert.Null(r.Settings);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(args[0].TrimStart('-').Split('-')[0], err);
+    }
+
+    [Theory]
+    [InlineData("{ \"Window\": \"big\" }", "Window")]
+    [InlineData("{ \"TargetFps\": \"fast\" }", "TargetFps")]
+    [InlineData("{ not json", "corvane.json")]
+    public void A_bad_settings_file_is_reported_with_its_path(string json, string mentioned)
+    {
+        WriteSettings(json);
+        var (r, _, err) = Parse();
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(mentioned, err);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_and_exits_zero()
+    {
+        var (r, o, _) = Parse("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Null(r.Settings);
+        foreach (var flag in new[] { "--data-dir", "--update-url", "--debug", "--log-output", "--window", "--package-id",
+                     "--channel", "--version", "--game-server", "--exit-after", "--screenshot", "--frames", "--headless" })
+            Assert.Contains(flag, o);
+    }
+}

@@ -1,0 +1,43 @@
+using Corvane.Engine.Desktop;
+
+namespace Corvane.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    // window w, h → box x, y, w, h
+    [InlineData(450, 800, 0, 0, 450, 800)]       // same aspect: no bars
+    [InlineData(720, 1280, 0, 0, 720, 1280)]     // reference size: 1:1
+    [InlineData(1000, 800, 275, 0, 450, 800)]    // too wide: bars left and right
+    [InlineData(450, 1000, 0, 100, 450, 800)]    // too tall: bars top and bottom
+    [InlineData(1440, 2560, 0, 0, 1440, 2560)]   // larger than the picture: scaled up
+    [InlineData(451, 800, 0, 0, 450, 800)]       // an odd pixel goes to the bar, not a seam
+    public void Fits_the_picture_uniformly_and_centres_it(int ww, int wh, int x, int y, int w, int h)
+    {
+        var box = Letterbox.Fit(ww, wh, 720, 1280);
+        Assert.Equal((x, y, w, h), (box.X, box.Y, box.Width, box.Height));
+        Assert.Equal(w / 720f, box.Scale, 3);
+    }
+
+    [Fact]
+    public void A_minimised_window_gives_an_empty_box_that_maps_nothing()
+    {
+        var box = Letterbox.Fit(0, 0, 720, 1280);
+        Assert.True(box.IsEmpty);
+        Assert.False(box.WindowToPicture(10, 10, 720, 1280, out _, out _));
+    }
+
+    [Theory]
+    [InlineData(275, 0, true, 0, 0)]             // top-left corner of the picture
+    [InlineData(500, 400, true, 360, 640)]       // centre
+    [InlineData(724.9f, 799.9f, true, 719.8f, 1279.8f)]
+    [InlineData(100, 400, false, 0, 640)]        // on the left bar: clamped to the edge
+    [InlineData(900, 900, false, 720, 1280)]
+    public void Maps_window_points_into_picture_pixels(float wx, float wy, bool inside, float px, float py)
+    {
+        var box = Letterbox.Fit(1000, 800, 720, 1280);
+        Assert.Equal(inside, box.WindowToPicture(wx, wy, 720, 1280, out float x, out float y));
+        Assert.Equal(px, x, 0.5f);
+        Assert.Equal(py, y, 0.5f);
+    }
+}
