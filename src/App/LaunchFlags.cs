@@ -18,11 +18,13 @@ public static class LaunchFlags
     sealed class Flags
     {
         public readonly Option<string> Settings = new("--settings") { Description = $"Settings file to read instead of {SettingsFileName} beside the app", HelpName = "FILE" };
-        public readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for downloaded content, preferences and logs", HelpName = "DIR" };
+        public readonly Option<string> DataDir = new("--data-dir", "--data") { Description = "Folder for downloaded content, preferences and logs", HelpName = "DIR" };
         public readonly Option<string> UpdateUrl = new("--update-url") { Description = "Base URL of the update server (default: the built-in demo server)", HelpName = "URL" };
         public readonly Option<bool> Debug = new("--debug") { Description = "Development mode: debug content, debug drawing, verbose logs" };
         public readonly Option<LogOutput> LogOutput = new("--log-output") { Description = "Engine log filter: OnlyError, None or All", HelpName = "LEVEL" };
         public readonly Option<string> Window = new("--window") { Description = "Window size, e.g. 450x800", HelpName = "WxH" };
+        public readonly Option<int> Width = new("--width") { Description = "Window width (keeps the height of --window or the settings)", HelpName = "PIXELS" };
+        public readonly Option<int> Height = new("--height") { Description = "Window height (keeps the width of --window or the settings)", HelpName = "PIXELS" };
         public readonly Option<string> PackageId = new("--package-id") { Description = "Application package identifier (selects branding)", HelpName = "ID" };
         public readonly Option<string> Channel = new("--channel") { Description = "Distribution channel reported to the game", HelpName = "NAME" };
         public readonly Option<string> Version = new("--version") { Description = "Application version reported to the update check", HelpName = "X.Y.Z" };
@@ -42,7 +44,7 @@ public static class LaunchFlags
         foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
         foreach (var o in new Option[]
                  {
-                     f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.PackageId, f.Channel,
+                     f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.Width, f.Height, f.PackageId, f.Channel,
                      f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless,
                  })
             root.Options.Add(o);
@@ -67,6 +69,12 @@ public static class LaunchFlags
             double v = r.GetValueOrDefault<double>();
             if (!(v > 0) || double.IsInfinity(v)) r.AddError("--exit-after wants a positive number of seconds");
         });
+        foreach (var side in new[] { f.Width, f.Height })
+            side.Validators.Add(r =>
+            {
+                int v = r.GetValueOrDefault<int>();
+                if (v is < 1 or > 16384) r.AddError($"{side.Name} wants a size from 1 to 16384 (got {v})");
+            });
         f.Frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() <= 0) r.AddError("--frames wants a positive number of frames");
@@ -140,6 +148,14 @@ public static class LaunchFlags
             return new LaunchParse(null, 2);
         }
         if (File.Exists(settingsPath)) settings.SettingsFile = settingsPath;
+        // --width / --height replace one side of whatever size the file or --window gave.
+        if (result.GetResult(f.Width) != null || result.GetResult(f.Height) != null)
+        {
+            var (w, h) = ParseWindowSize(settings.Window) ?? (450, 800);
+            if (result.GetResult(f.Width) != null) w = result.GetValue(f.Width);
+            if (result.GetResult(f.Height) != null) h = result.GetValue(f.Height);
+            settings.Window = $"{w}x{h}";
+        }
 
         // The file is checked as strictly as the flags.
         var problems = Validate(settings);

@@ -5,8 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = LaunchFlags.Parse(args, AppContext.BaseDirectory, Console.Out, Console.Error);
-        if (parsed.Settings == null) return parsed.ExitCode;
-        Console.WriteLine("settings ok " + parsed.Settings.Window);
-        return 0;
+        if (parsed.Settings is not { } settings) return parsed.ExitCode;
+        // Until the boot host lands, the launcher shows the built-in test scene.
+        return DesktopLaunch.Run(settings, TestScene.Build);
     }
 }

@@ -60,6 +60,25 @@ public sealed class LaunchFlagsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { "--width", "600" }, 600, 800)]
+    [InlineData(new[] { "--window", "300x500", "--height", "900" }, 300, 900)]
+    [InlineData(new[] { "--width", "360", "--height", "640" }, 360, 640)]
+    public void Width_and_height_replace_one_side_of_the_window_size(string[] args, int w, int h)
+    {
+        var (r, _, err) = Parse(args);
+        Assert.True(r.Settings != null, err);
+        Assert.Equal((w, h), r.Settings!.WindowSize);
+    }
+
+    [Fact]
+    public void Data_is_a_short_form_of_data_dir()
+    {
+        var s = Parse("--data", "dd").Result.Settings!;
+        Assert.Equal(Path.GetFullPath("dd"), s.ResolvedDataDir);
+    }
+
+    [Theory]
+    [InlineData("--width", "0")]
     [InlineData("--window", "450")]
     [InlineData("--window", "0x800")]
     [InlineData("--window", "-450x800")]

@@ -20,7 +20,12 @@ public static partial class AudioDevice
     {
         if (IsReady) return true;
         using (showProbeOutput ? null : new StderrSilencer())
+        {
+            // raylib's own line about the missing device would repeat our warning.
+            if (!showProbeOutput) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            if (!showProbeOutput) Raylib.SetTraceLogLevel(DesktopWindow.TraceLevel);
+        }
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady) warn("no audio device: running without sound");
         return IsReady;

@@ -35,6 +35,20 @@ public static class Quads
         float u0, float v0, float u1, float v1, Color colour) =>
         Draw(texture, tl, bl, br, tr, u0, v0, u1, v1, colour, colour, colour, colour);
 
+    /// <summary>A quad with its own texture coordinate per corner (UI meshes, glyphs).</summary>
+    public static void Draw(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color c0, Color c1, Color c2, Color c3)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A); Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Color4ub(c3.R, c3.G, c3.B, c3.A); Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+    }
+
     /// <summary>A quad in 3D (world sprites under a camera's matrices).</summary>
     public static void Draw3(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr,
         float u0, float v0, float u1, float v1, Color c)

@@ -30,6 +30,23 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Line height for a text size, before line spacing.</summary>
     public static float LineHeight(float size) => size * 1.15f;
 
+    /// <summary>Advance of one character at <paramref name="size"/> pixels, rasterising its
+    /// glyph first when it is new (so measuring and drawing agree).</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (size <= 0) return 0;
+        // A lone surrogate (measured one char at a time) has no glyph of its own.
+        if (!Rune.IsValid(codepoint)) return 0;
+        int band = GlyphAtlas.BandFor(size);
+        if (_atlas != null && !_atlas.TryGet(codepoint, band, out _))
+        {
+            Span<char> buf = stackalloc char[2];
+            int n = new Rune(codepoint).EncodeToUtf16(buf);
+            _atlas.Require(buf[..n], band);
+        }
+        return Advance(codepoint, band, size / band);
+    }
+
     float Advance(int cp, int band, float scale)
     {
         if (_atlas == null)

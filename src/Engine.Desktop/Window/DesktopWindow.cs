@@ -32,6 +32,9 @@ public sealed class DesktopWindow : IDisposable
 
     public DesktopWindow(DesktopWindowOptions options) => Options = options;
 
+    /// <summary>The raylib log level the open window asked for.</summary>
+    public static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
+
     public DesktopWindowOptions Options { get; }
     public bool IsOpen => _open;
     public int PictureWidth => Options.PictureWidth;
@@ -44,7 +47,8 @@ public sealed class DesktopWindow : IDisposable
     public void Open()
     {
         if (_open) return;
-        Raylib.SetTraceLogLevel(Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        TraceLevel = Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -69,6 +73,9 @@ public sealed class DesktopWindow : IDisposable
     public float FrameTime => Raylib.GetFrameTime();
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    /// <summary>Frames per second the window waits for; 0 leaves pacing to vsync.</summary>
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     /// <summary>Starts drawing the game picture; coordinates are picture pixels, y down.</summary>
     public void BeginPicture(Color clear)

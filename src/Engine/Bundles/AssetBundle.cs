@@ -43,7 +43,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is BundleFormatException or ArgumentNullException)
         {
-            Log.Error($"cannot open bundle {name}: {e.Message}");
+            Log.Error($"cannot open bundle \"{name}\": {e.Message}");
             return null;
         }
     }
@@ -134,7 +134,7 @@ public sealed class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is BundleFormatException or ImageDecodeException or AudioDecodeException or JsonException or ArgumentException or FormatException)
         {
-            Log.Error($"bundle {Name}: cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {e.Message}");
+            Log.Error($"bundle \"{Name}\": cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {e.Message}");
             return null;
         }
     }
@@ -159,7 +159,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Decodes the asset on the thread pool; the object is made on the frame thread when the request is polled done.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type? type = null)
     {
-        if (!CheckUsable(name)) return AssetBundleRequest.Failed(this, $"bundle {Name} is unloaded");
+        if (!CheckUsable(name)) return AssetBundleRequest.Failed(this, $"bundle \"{Name}\" is unloaded");
         var info = FindAsset(name, type);
         if (info == null) return AssetBundleRequest.Failed(this, $"asset {name} not exist!");
         return Track(AssetBundleRequest.Start(this, [info]));
@@ -169,7 +169,7 @@ public sealed class AssetBundle : EngineObject
 
     public AssetBundleRequest LoadAllAssetsAsync(Type? type = null)
     {
-        if (!CheckUsable(null)) return AssetBundleRequest.Failed(this, $"bundle {Name} is unloaded");
+        if (!CheckUsable(null)) return AssetBundleRequest.Failed(this, $"bundle \"{Name}\" is unloaded");
         return Track(AssetBundleRequest.Start(this, MatchingAssets(type).ToArray()));
     }
 
@@ -193,7 +193,7 @@ public sealed class AssetBundle : EngineObject
         if (_unloaded) return;
         _unloaded = true;
         s_open.Remove(this);
-        foreach (var request in _pending.ToArray()) request.Cancel($"bundle {Name} was unloaded");
+        foreach (var request in _pending.ToArray()) request.Cancel($"bundle \"{Name}\" was unloaded");
         _pending.Clear();
         if (unloadAllLoadedObjects)
         {
@@ -212,7 +212,7 @@ public sealed class AssetBundle : EngineObject
     bool CheckUsable(string? name)
     {
         if (!_unloaded && !IsDestroyed) return true;
-        Log.Error($"bundle {Name} is unloaded: cannot load {name ?? "assets"}");
+        Log.Error($"bundle \"{Name}\" is unloaded: cannot load {name ?? "assets"}");
         return false;
     }
 

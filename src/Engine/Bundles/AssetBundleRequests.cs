@@ -150,7 +150,7 @@ public sealed class AssetBundleRequest : AsyncRequest
             }
             if (error != null)
             {
-                Log.Error($"bundle {_bundle.Name}: cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {error}");
+                Log.Error($"bundle \"{_bundle.Name}\": cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {error}");
                 if (ErrorText.Length == 0) ErrorText = $"asset {info.Name} cannot be loaded: {error}";
             }
             _prepared[i] = null;
@@ -256,7 +256,7 @@ public sealed class AssetBundleCreateRequest : AsyncRequest
         else
         {
             ErrorText = _workError ?? "bundle could not be opened";
-            Log.Error($"cannot open bundle {_name}: {ErrorText}");
+            Log.Error($"cannot open bundle \"{_name}\": {ErrorText}");
         }
     }
 }

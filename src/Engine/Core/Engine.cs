@@ -134,6 +134,7 @@ public sealed class Engine
 
             // 1. input snapshot
             RunPhase(FramePhase.Input);
+            Input.Snapshot(deltaSeconds);
 
             // 2. fixed steps
             t.FixedAccumulator += scaled;

@@ -165,7 +165,7 @@ public static partial class LoadManager
         var bytes = source == LoadSource.Package
             ? AndroidAssets.ReadAllBytes(DATA + "/" + path)
             : PlainFileBytes(source == LoadSource.None ? path : GetFullPath(path, source));
-        if (bytes != null) OnSynchronousRead(path, bytes);
+        if (bytes != null) SetTaskDone(path, source, bytes, typeof(byte[]));
         return bytes;
     }
 
@@ -182,14 +182,15 @@ public static partial class LoadManager
         return encoding.GetString(bytes, offset, bytes.Length - offset);
     }
 
-    // A pending download of the same file finishes with bytes read synchronously.
-    static partial void OnSynchronousRead(string path, byte[] bytes);
-
     /// <summary>The bundle path rule: "datas" (exactly) and names ending in ".ab" stay, anything else gets ".ab".</summary>
     public static string WithBundleExtension(string path) =>
         path == DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
 
-    /// <summary>Forget the computed folders and return the settings to their defaults (a new run in the same process).</summary>
+    // A fresh engine world (a new run in the same process: tests, tools) starts with no tasks
+    // and default settings.
+    static LoadManager() => Corvane.Engine.Engine.ResetHooks += Reset;
+
+    /// <summary>Forget the computed folders and return the settings to their defaults.</summary>
     public static void ResetPaths()
     {
         s_PackagePath = s_PackageUrl = s_DataPath = s_DataUrl = s_ServerUrlOverride = null;

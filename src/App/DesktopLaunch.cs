@@ -1,0 +1,54 @@
+// From launcher settings to a running desktop host. The boot code hands its scene builder
+// to Run; everything about windows, frames and automation flags stays here.
+using Corvane.Engine;
+using Corvane.Engine.Desktop;
+
+namespace Corvane.App;
+
+public static class DesktopLaunch
+{
+    /// <summary>The host options the settings ask for.</summary>
+    public static DesktopHostOptions HostOptions(LaunchSettings s)
+    {
+        var (w, h) = s.WindowSize;
+        return new DesktopHostOptions
+        {
+            Title = s.Title,
+            Width = w,
+            Height = h,
+            TargetFps = s.TargetFps,
+            VSync = s.VSync,
+            Headless = s.Headless,
+            Debug = s.Debug,
+            FontPath = s.Font.Length > 0 ? s.Font : null,
+            Frames = s.Frames,
+            ExitAfter = s.ExitAfter,
+            Screenshot = s.Screenshot,
+            Verbose = s.LogOutput == LogOutput.All && s.Debug,
+        };
+    }
+
+    /// <summary>Applies the log switch and adds the log file in the data folder.</summary>
+    public static void ConfigureLog(LaunchSettings s)
+    {
+        Log.Enabled = s.LogOutput != LogOutput.None;
+        Log.ErrorsOnly = s.LogOutput == LogOutput.OnlyError;
+        if (!Log.Enabled) return;
+        try
+        {
+            Log.AddSink(new FileLogSink(Path.Combine(s.ResolvedDataDir, "logs", "corvane.log")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("no log file: " + e.Message);
+        }
+    }
+
+    /// <summary>Runs the game: <paramref name="bootstrap"/> builds the first scene once the
+    /// window (or the headless driver) is up. Returns the process exit code.</summary>
+    public static int Run(LaunchSettings settings, Action<DesktopHost> bootstrap)
+    {
+        ConfigureLog(settings);
+        return DesktopHost.Run(HostOptions(settings), bootstrap);
+    }
+}

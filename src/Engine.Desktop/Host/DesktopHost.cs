@@ -1,0 +1,171 @@
+// The desktop host: opens the window (or none, headless), lets the caller build the scene,
+// then drives the engine one frame per drawn frame with the measured delta until the window
+// closes, the game quits or an automation limit is reached. Depends on: Engine, raylib.
+using System.Diagnostics;
+
+namespace Corvane.Engine.Desktop;
+
+public sealed class DesktopHost : IDisposable
+{
+    readonly List<FrameSystemRegistration> _systems = new();
+    readonly Stopwatch _clock = new();
+    bool _disposed;
+
+    DesktopHost(DesktopHostOptions options)
+    {
+        Options = options;
+        Limits = new RunLimits(options.Frames, options.ExitAfter);
+    }
+
+    public DesktopHostOptions Options { get; }
+    public RunLimits Limits { get; }
+    /// <summary>The window; null when headless.</summary>
+    public DesktopWindow? Window { get; private set; }
+    /// <summary>Text drawing and measuring with the machine's CJK font; null when headless.</summary>
+    public TextRenderer? Text { get; private set; }
+    public SceneRenderer? Renderer { get; private set; }
+    public DesktopInput? Input { get; private set; }
+    public int FramesRun { get; private set; }
+    public StopReason StopReason { get; private set; }
+    /// <summary>Real seconds since the first frame started.</summary>
+    public double Elapsed => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Raised once when the run ends, before the engine's quit path and before the
+    /// window closes (the last picture can still be read).</summary>
+    public event Action<DesktopHost>? Stopping;
+
+    /// <summary>Opens the host, calls <paramref name="bootstrap"/> to build the scene (the
+    /// engine is live then), runs frames until a stop and closes everything. Returns the
+    /// process exit code: 0, or 1 when the window could not open or the screenshot failed.</summary>
+    public static int Run(DesktopHostOptions options, Action<DesktopHost> bootstrap)
+    {
+        ArgumentNullException.ThrowIfNull(bootstrap);
+        using var host = new DesktopHost(options);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        bootstrap(host);
+        return host.Loop();
+    }
+
+    void Open()
+    {
+        var engine = Engine.Current;
+        if (!Options.Headless)
+        {
+            Window = new DesktopWindow(new DesktopWindowOptions
+            {
+                Title = Options.Title,
+                Width = Options.Width,
+                Height = Options.Height,
+                PictureWidth = Options.PictureWidth,
+                PictureHeight = Options.PictureHeight,
+                TargetFps = Options.TargetFps,
+                VSync = Options.VSync,
+                Verbose = Options.Verbose,
+            });
+            Window.Open();
+            string? font = FontFile.Locate(Options.FontPath);
+            if (font == null) Log.Warning("no font with Chinese glyphs found: text outside ASCII will not show (install fonts-wqy-microhei)");
+            Text = new TextRenderer(font);
+            Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
+            _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
+            Input = new DesktopInput(Window);
+            _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
+            AudioDevice.Open(Log.Warning);
+        }
+        EngineHooks.ScreenSize(Options.PictureWidth, Options.PictureHeight);
+        EngineHooks.TargetFrameRate(Options.TargetFps);
+        if (Text != null) EngineHooks.UseTextMeasurer(new FontTextMeasurer(Text));
+    }
+
+    int Loop()
+    {
+        var engine = Engine.Current;
+        int fps = -1;
+        double targetFrame = 0;
+        _clock.Start();
+        double last = 0;
+        while (true)
+        {
+            // The game may change its frame rate at any time (the boot host asks for 60).
+            int wanted = EngineHooks.CurrentTargetFrameRate();
+            if (wanted != fps)
+            {
+                fps = wanted;
+                targetFrame = fps > 0 ? 1.0 / fps : 0;
+                Window?.SetTargetFps(fps);
+            }
+            double now = _clock.Elapsed.TotalSeconds;
+            // The first frame has no predecessor: it counts as one frame at the target rate.
+            float delta = FramesRun == 0 ? (float)(fps > 0 ? targetFrame : 1.0 / 60) : (float)(now - last);
+            last = now;
+
+            engine.Step(delta);
+            Window?.Present();
+            FramesRun++;
+
+            bool closed = Window?.CloseRequested ?? false;
+            StopReason = Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
+            if (StopReason != StopReason.None) break;
+            if (Window == null) PaceHeadless(now, targetFrame);
+        }
+        return Stop();
+    }
+
+    // Headless frames keep the target rate so a server or CI run does not spin a core.
+    void PaceHeadless(double frameStart, double targetFrame)
+    {
+        double wait = frameStart + targetFrame - _clock.Elapsed.TotalSeconds;
+        if (targetFrame > 0 && wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    int Stop()
+    {
+        int code = 0;
+        Log.Info($"desktop host stops after {FramesRun} frames ({Elapsed:0.00} s): {StopReason}");
+        try { Stopping?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+        if (Options.Screenshot is { } path)
+        {
+            if (Window == null)
+            {
+                Log.Warning("--screenshot needs a window; nothing written in headless mode");
+            }
+            else
+            {
+                try
+                {
+                    Window.SaveScreenshot(path);
+                    Log.Info("screenshot written: " + Path.GetFullPath(path));
+                }
+                catch (IOException e)
+                {
+                    Log.Error(e.Message);
+                    code = 1;
+                }
+            }
+        }
+        EngineHooks.RunQuitPath();
+        return code;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var r in _systems) r.Dispose();
+        _systems.Clear();
+        AudioDevice.Close();
+        Renderer?.Dispose();
+        Text?.Dispose();
+        Window?.Dispose();
+        EngineHooks.UseTextMeasurer(null);
+    }
+}

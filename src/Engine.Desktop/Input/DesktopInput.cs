@@ -1,0 +1,118 @@
+// Feeds the engine's input from raylib once per frame: keys (with the arrows and WASD that
+// make the "Horizontal"/"Vertical" axes), the mouse as pointer and as one touch (left
+// button), the wheel, typed text, and window focus. Depends on: Engine input, raylib.
+using Raylib_cs;
+
+namespace Corvane.Engine.Desktop;
+
+using NVector2 = System.Numerics.Vector2;
+
+public sealed class DesktopInput
+{
+    /// <summary>The touch the left mouse button makes.</summary>
+    public const int MouseFingerId = 0;
+
+    // raylib key → engine key. Keys outside this table are not game keys.
+    static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyTable = BuildKeyTable();
+
+    readonly DesktopWindow _window;
+    bool _touching;
+    bool _focused = true;
+
+    public DesktopInput(DesktopWindow window) => _window = window;
+
+    static (KeyboardKey, KeyCode)[] BuildKeyTable()
+    {
+        var t = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) t.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) t.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) t.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return t.ToArray();
+    }
+
+    /// <summary>The engine key for a raylib key, or None.</summary>
+    public static KeyCode Map(KeyboardKey key)
+    {
+        foreach (var (r, e) in KeyTable)
+            if (r == key) return e;
+        return KeyCode.None;
+    }
+
+    /// <summary>Window pixels (top-left origin) → engine screen pixels (bottom-left origin),
+    /// through the letter-box. False on a bar.</summary>
+    public static bool ToScreen(Letterbox box, int pictureWidth, int pictureHeight, NVector2 window, out Vector2 screen)
+    {
+        bool inside = box.WindowToPicture(window.X, window.Y, pictureWidth, pictureHeight, out float px, out float py);
+        screen = new Vector2(px, pictureHeight - py);
+        return inside;
+    }
+
+    /// <summary>Runs in the engine's input phase, before the snapshot.</summary>
+    public void Feed()
+    {
+        var feed = Input.Feed;
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Application.IsFocused = focused;
+            // Keys released while another window had the focus would stay held.
+            if (!focused)
+            {
+                feed.ReleaseAll();
+                _touching = false;
+            }
+        }
+
+        foreach (var (r, e) in KeyTable)
+        {
+            if (Raylib.IsKeyPressed(r)) feed.SetKey(e, true);
+            else if (Raylib.IsKeyReleased(r)) feed.SetKey(e, false);
+        }
+
+        bool inside = ToScreen(_window.Box, _window.PictureWidth, _window.PictureHeight, Raylib.GetMousePosition(), out var pointer);
+        feed.SetMousePosition(pointer);
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) feed.SetMouseButton(b, true);
+            else if (Raylib.IsMouseButtonReleased(button)) feed.SetMouseButton(b, false);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) feed.AddScroll(new Vector2(0, wheel));
+
+        // The left button is one finger: it starts on the picture, follows the mouse (also
+        // over the bars, clamped to the edge) and lifts with the button.
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside || _touching && left)
+        {
+            feed.TouchDown(MouseFingerId, pointer);
+            _touching = true;
+        }
+        // A click shorter than a frame still begins and ends a touch.
+        if (_touching && !left)
+        {
+            feed.TouchUp(MouseFingerId);
+            _touching = false;
+        }
+
+        // Typed text, with backspace as '\b' (repeating while held) and enter as '\n', the
+        // way input fields read it.
+        var typed = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(cp)) typed.Append(char.ConvertFromUtf32(cp));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        if (typed.Length > 0) feed.AddText(typed.ToString());
+    }
+}

@@ -1,0 +1,197 @@
+// Preferences: small typed values by key that survive a restart. One JSON file in the data
+// folder, written atomically (temporary file, then a rename over the old one), so a crash
+// during a save leaves either the old or the new file, never half of one.
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Corvane.Engine;
+
+/// <summary>A file of integer, float and text values by key.</summary>
+public sealed class PreferenceStore
+{
+    private enum Kind : byte { Int, Float, Text }
+
+    private readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private bool _dirty;
+
+    /// <summary>Opens the store kept in <paramref name="path"/>; a missing file is an empty store.</summary>
+    public PreferenceStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = Path.GetFullPath(path);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public bool IsDirty { get { lock (_lock) return _dirty; } }
+
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value);
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value);
+    public void SetString(string key, string value) => Set(key, Kind.Text, value ?? "");
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type.</summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, Kind.Int, out var v) ? (int)v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, Kind.Float, out var v) ? (float)v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => TryGet(key, Kind.Text, out var v) ? (string)v : defaultValue;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            if (_values.Count == 0) return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Writes the file now if anything changed since the last save.</summary>
+    public void Save()
+    {
+        string json;
+        lock (_lock)
+        {
+            if (!_dirty) return;
+            var root = new JsonObject();
+            foreach (var (key, (kind, value)) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                root[key] = kind switch
+                {
+                    Kind.Int => new JsonObject { ["int"] = (int)value },
+                    Kind.Float => new JsonObject { ["float"] = (float)value },
+                    _ => new JsonObject { ["text"] = (string)value },
+                };
+            }
+            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            _dirty = false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            var tmp = FilePath + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            lock (_lock) _dirty = true; // try again at the next save
+            throw;
+        }
+    }
+
+    private void Set(string key, Kind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value.Equals(value)) return;
+            _values[key] = (kind, value);
+            _dirty = true;
+        }
+    }
+
+    private bool TryGet(string key, Kind kind, out object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.TryGetValue(key, out var e) && e.Kind == kind) { value = e.Value; return true; }
+        }
+        value = null!;
+        return false;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+                ?? throw new JsonException("not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject o) continue;
+                if (o["int"] is JsonValue i && i.TryGetValue<int>(out var iv)) _values[key] = (Kind.Int, iv);
+                else if (o["float"] is JsonValue f && f.TryGetValue<float>(out var fv)) _values[key] = (Kind.Float, fv);
+                else if (o["text"] is JsonValue t && t.TryGetValue<string>(out var tv)) _values[key] = (Kind.Text, tv);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it at the next save.
+            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
+            _values.Clear();
+            Log.Error($"preferences file unreadable ({ex.Message}); moved to {Path.GetFileName(aside)}, starting empty");
+        }
+    }
+}
+
+/// <summary>The app's preferences: "preferences.json" in <see cref="Application.DataPath"/>.</summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+    private static PreferenceStore? s_store;
+    private static readonly object s_lock = new();
+
+    // Changes not saved explicitly are written when the process ends normally.
+    static Preferences() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { Save(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    };
+
+    /// <summary>The store behind the static calls, opened on first use.</summary>
+    public static PreferenceStore Store
+    {
+        get
+        {
+            lock (s_lock) return s_store ??= new PreferenceStore(Path.Combine(Application.DataPath, FileName));
+        }
+    }
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes changes to the file now.</summary>
+    public static void Save()
+    {
+        PreferenceStore? s;
+        lock (s_lock) s = s_store;
+        s?.Save();
+    }
+
+    /// <summary>Saves and forgets the open store; the next call opens the file again (after the data folder changed, say).</summary>
+    public static void Close()
+    {
+        PreferenceStore? s;
+        lock (s_lock) { s = s_store; s_store = null; }
+        s?.Save();
+    }
+}

@@ -1,0 +1,246 @@
+// BundleManager: opens bundles with their dependencies (from the bundle manifest), keeps
+// each open bundle once in a shared cache, counts its holders and closes it on the first
+// frame nobody holds it. Synchronous opens read the local file table; asynchronous opens
+// go through file tasks, so a bundle missing locally is downloaded.
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public static class BundleManager
+{
+    static BundleManager() => Corvane.Engine.Engine.ResetHooks += Reset;
+
+    /// <summary>The bundle manifest (bundles and their direct dependencies); null until <see cref="Init"/>.</summary>
+    public static AssetBundleManifest? manifest;
+    /// <summary>Finished bundle tasks, in order of arrival.</summary>
+    public static readonly List<BundleTask> m_Cache = [];
+    /// <summary>Minimum spacing of the timed cache pass, seconds.</summary>
+    public const float UPDATE_CACHE_INTERVAL = 1.0f;
+    public static float m_LastUpdateCache = float.NaN;
+    /// <summary>Bundle tasks still loading, in order of arrival.</summary>
+    public static readonly List<BundleTask> m_Taskes = [];
+    static readonly List<BundleTask> m_Removes = [];
+
+    public static int cacheCount => m_Cache.Count;
+    public static int taskCount => m_Taskes.Count;
+
+    /// <summary>Load the manifest asset "AssetBundleManifest" from the bundle <paramref name="manifestName"/> and keep it.</summary>
+    public static void Init(string manifestName)
+    {
+        manifest = AssetManager.Load(manifestName, "AssetBundleManifest", typeof(AssetBundleManifest), AssetCache.ShortTime, LoadSource.Auto) as AssetBundleManifest;
+    }
+
+    /// <summary>The manifest's direct dependencies of a bundle; null without a manifest.</summary>
+    public static string[]? GetDirectDependencies(string path, LoadSource source = LoadSource.Auto) => manifest?.GetDirectDependencies(path);
+
+    /// <summary>Synchronous open; the reference taken stays with the task (close it with <see cref="Unload(string, LoadSource)"/>).</summary>
+    public static AssetBundle? Load(string path, LoadSource source = LoadSource.Auto) => LoadTask(path, source)?.resource as AssetBundle;
+
+    /// <summary>Synchronous open with dependencies (adds one reference for the returned handle).</summary>
+    public static LoadTaskR? LoadTask(string path, LoadSource source = LoadSource.Auto)
+    {
+        var task = FindCache(path, source);
+        if (task == null)
+        {
+            var names = GetDirectDependencies(path, source);
+            LoadTaskR[]? deps = null;
+            if (names is { Length: > 0 })
+            {
+                deps = new LoadTaskR[names.Length];
+                for (var i = 0; i < names.Length; i++)
+                {
+                    var dep = LoadTask(names[i], source);
+                    if (dep == null)
+                    {
+                        for (var j = 0; j < i; j++) deps[j].Unload();
+                        Log.Error(string.Format("load dependence {0} failed!", names[i]));
+                        return null;
+                    }
+                    deps[i] = dep;
+                }
+            }
+            var file = LoadManager.LoadBundleTask(path, source);
+            if (file == null)
+            {
+                BundleTask.ReleaseDependencies(deps);
+                return null;
+            }
+            task = FindLoadTask(path, source);
+            if (task != null)
+            {
+                // An asynchronous open in progress is finished and kept with its own handles; the
+                // references taken here go back so they cannot keep anything open.
+                m_Taskes.Remove(task);
+                file.Unload();
+                task.Update();
+                if (!task.isDone && deps != null)
+                {
+                    // Its dependencies were opened from another source and still load: use the
+                    // ones just opened, so the task is complete when it enters the cache.
+                    task.SetDependencies(deps);
+                    deps = null;
+                    task.Update();
+                }
+                BundleTask.ReleaseDependencies(deps);
+            }
+            else
+            {
+                task = new BundleTask { refCount = 1, path = path, wwwTask = file, source = file.source };
+                task.SetDependencies(deps);
+                task.Update();
+            }
+            m_Cache.Add(task);
+        }
+        return new LoadTaskR(task, null, retain: true);
+    }
+
+    /// <summary>Asynchronous open (adds one reference for the returned handle). A cached bundle calls back during this call.</summary>
+    public static LoadTaskR? LoadAsync(string path, FunctionWrapper? onFinish, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
+    {
+        var cached = FindCache(path, source);
+        if (cached != null)
+        {
+            var handle = new LoadTaskR(cached, onFinish, retain: true);
+            cached.CallFunish();
+            return handle;
+        }
+        var loading = FindLoadTask(path, source);
+        if (loading != null)
+        {
+            loading.SetPriority(priority);
+            return new LoadTaskR(loading, onFinish, retain: true);
+        }
+        var names = GetDirectDependencies(path, source);
+        LoadTaskR[]? deps = null;
+        if (names is { Length: > 0 })
+        {
+            deps = new LoadTaskR[names.Length];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var local = CheckResource.LocalFileData.TryGetValue(names[i].ToLowerInvariant(), out var bytes) && bytes.Length > 0;
+                var dep = local ? LoadTask(names[i], LoadSource.Auto) : LoadAsync(names[i], null, source, priority);
+                if (dep == null)
+                {
+                    for (var j = 0; j < i; j++) deps[j].Unload();
+                    Log.Error(string.Format("load dependence {0} failed!", names[i]));
+                    onFinish?.Call(null);
+                    return null;
+                }
+                deps[i] = dep;
+            }
+        }
+        // The caller's callback goes on the bundle task only: the file task's own finish would
+        // otherwise call it a second time.
+        var file = LoadManager.LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, source, priority);
+        if (file == null)
+        {
+            BundleTask.ReleaseDependencies(deps);
+            Log.Error(string.Format("load bundle {0} failed!", path));
+            onFinish?.Call(null);
+            return null;
+        }
+        var task = new BundleTask { refCount = 1, path = path, wwwTask = file, source = file.source };
+        task.SetDependencies(deps);
+        m_Taskes.Add(task);
+        return new LoadTaskR(task, onFinish, retain: true);
+    }
+
+    public static LoadTaskR? LoadAsync(string path, Action<AssetBundle?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, FunctionWrapper.CreateT(onFinish, delay), source, priority);
+
+
+    /// <summary>Release one reference of the cached or loading task. False when none matches.</summary>
+    public static bool Unload(string path, LoadSource source)
+    {
+        var task = FindTask(path, source);
+        if (task == null) return false;
+        task.Release();
+        return true;
+    }
+
+    /// <summary>Force-close the bundle now, whoever still holds it (count set to 0). False when none matches.</summary>
+    public static bool Unload(string path)
+    {
+        var task = FindTask(path, LoadSource.Auto);
+        if (task == null) return false;
+        task.Release(true);
+        return true;
+    }
+
+    public static BundleTask? FindCache(string path, LoadSource source = LoadSource.Auto) => FindTaskImpl(m_Cache, path, source);
+    public static BundleTask? FindLoadTask(string path, LoadSource source = LoadSource.Auto) => FindTaskImpl(m_Taskes, path, source);
+    public static BundleTask? FindTask(string path, LoadSource source = LoadSource.Auto) => FindCache(path, source) ?? FindLoadTask(path, source);
+
+    static BundleTask? FindTaskImpl(List<BundleTask> list, string path, LoadSource source)
+    {
+        foreach (var task in list)
+            if (task.PathEquals(path, source)) return task;
+        return null;
+    }
+
+    /// <summary>Every frame: close unheld cached bundles, then advance the loading ones.</summary>
+    public static void Update()
+    {
+        UpdateCache();
+        UpdateTaskes();
+    }
+
+    /// <summary>Close every cached bundle held by nobody.</summary>
+    public static void UpdateCache()
+    {
+        for (var i = m_Cache.Count - 1; i >= 0; i--)
+        {
+            var task = m_Cache[i];
+            if (task.refCount > 1) continue;
+            m_Cache.RemoveAt(i);
+            task.Release();
+        }
+    }
+
+    /// <summary>The same pass, at most once per <see cref="UPDATE_CACHE_INTERVAL"/> unless forced.</summary>
+    public static void UpdateCache(bool force)
+    {
+        var now = Time.GameTime;
+        if (float.IsNaN(m_LastUpdateCache)) m_LastUpdateCache = now;
+        if (!force && now - m_LastUpdateCache < UPDATE_CACHE_INTERVAL) return;
+        m_LastUpdateCache = now;
+        UpdateCache();
+    }
+
+    static void UpdateTaskes()
+    {
+        for (var i = 0; i < m_Taskes.Count; i++)
+        {
+            var task = m_Taskes[i];
+            if (task.refCount > 1)
+            {
+                task.Update();
+                if (task.isDone) m_Removes.Add(task);
+            }
+            else
+            {
+                task.Release();
+                task.m_Error = "cancelled";
+                m_Removes.Add(task);
+            }
+        }
+        foreach (var task in m_Removes)
+        {
+            m_Taskes.Remove(task);
+            if (task.error.Length == 0) m_Cache.Add(task);
+        }
+        m_Removes.Clear();
+    }
+
+    /// <summary>Close every bundle and forget the manifest (an engine restart in the same process: tests and tools).</summary>
+    public static void Reset()
+    {
+        foreach (var task in m_Taskes) task.Release(true);
+        foreach (var task in m_Cache) task.Release(true);
+        m_Taskes.Clear();
+        m_Cache.Clear();
+        m_Removes.Clear();
+        manifest = null;
+        m_LastUpdateCache = float.NaN;
+    }
+}

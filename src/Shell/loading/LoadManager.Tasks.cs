@@ -1,0 +1,256 @@
+// LoadManager (asynchronous side): file tasks in a waiting and a running list. Each frame
+// the scheduler starts waiting tasks by priority under maxLoadingTaskes, polls the running
+// ones, restarts stalled downloads and drops tasks nobody holds. Also opens bundles from the
+// local file table, queueing a server download when the bytes are missing.
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public static partial class LoadManager
+{
+    /// <summary>Waiting file tasks, in order of arrival.</summary>
+    public static readonly List<WWWTask> m_Taskes = [];
+    /// <summary>Running file tasks.</summary>
+    public static readonly List<WWWTask> m_LoadingTaskes = [];
+
+    // Tasks finished by their own request in this polling pass: their callbacks run after it.
+    static readonly List<WWWTask> s_Finished = [];
+    // Handles of the server downloads queued for bundles missing locally, given back when done.
+    static readonly List<LoadTaskR> s_BackgroundDownloads = [];
+
+    /// <summary>
+    /// The boot host's download time-out callback: raised once for every download that is not
+    /// Idle and ends with an error (stalls exhausted or the request failed). The boot host sets it.
+    /// </summary>
+    public static Action? timeoutCallback;
+
+    public static int loadTaskCount => m_Taskes.Count;
+    public static int loadingTaskCount => m_LoadingTaskes.Count;
+
+    internal static void RaiseDownloadTimeout() => timeoutCallback?.Invoke();
+
+    /// <summary>Queue a file task or join one for the same path and source (changes the task's count: one per handle).</summary>
+    public static LoadTaskR? LoadAsync(string? path, Type? resourceType, FunctionWrapper? onFinish, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("path is empty!");
+            return null;
+        }
+        var task = FindTask(path, source);
+        if (task != null)
+        {
+            if (priority > task.priority) task.priority = priority;
+        }
+        else
+        {
+            if (path.Contains("Sign")) Log.Info("add---path-------5555-------------");
+            if (source == LoadSource.Auto)
+            {
+                if (FileExists(path, LoadSource.Data)) source = LoadSource.Data;
+                else if (FileExists(path, LoadSource.Package)) source = LoadSource.Package;
+                else
+                {
+                    Log.Error(string.Format("file {0} not exist!", GetFullPath(path, LoadSource.Package)));
+                    return null;
+                }
+            }
+            path = path.ToLowerInvariant();
+            task = new WWWTask
+            {
+                refCount = 1,
+                resourceType = resourceType,
+                path = path,
+                source = source,
+                url = GetUrl(StandardizePath(path), source),
+                priority = priority,
+                retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
+            };
+            m_Taskes.Add(task);
+            Log.Info(path);
+        }
+        return new LoadTaskR(task, onFinish, retain: true);
+    }
+
+    public static LoadTaskR? LoadAsync(string? path, Type? resourceType, Action<object?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, resourceType, FunctionWrapper.Create(onFinish, delay), source, priority);
+
+
+    public static LoadTaskR? LoadAsync<T>(string? path, Action<T?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
+        LoadAsync(path, typeof(T), FunctionWrapper.CreateT(onFinish, delay), source, priority);
+
+    /// <summary>Release one reference of the task for this path (running first, then waiting). False when none is found.</summary>
+    public static bool Unload(string path, LoadSource source = LoadSource.Auto)
+    {
+        var task = FindTask(path, source);
+        if (task == null) return false;
+        task.Release();
+        return true;
+    }
+
+    /// <summary>The held task for this path: running list first, then waiting list.</summary>
+    public static WWWTask? FindTask(string path, LoadSource source = LoadSource.Auto) =>
+        FindLoadingTask(path, source) ?? FindLoadTask(path, source);
+
+    /// <summary>The first held waiting task (refCount at least 2) matching the path and source.</summary>
+    public static WWWTask? FindLoadTask(string path, LoadSource source = LoadSource.Auto) => Find(m_Taskes, path, source);
+
+    /// <summary>The first held running task (refCount at least 2) matching the path and source.</summary>
+    public static WWWTask? FindLoadingTask(string path, LoadSource source = LoadSource.Auto) => Find(m_LoadingTaskes, path, source);
+
+    static WWWTask? Find(List<WWWTask> list, string path, LoadSource source)
+    {
+        foreach (var task in list)
+            if (task.refCount >= 2 && task.PathEquals(path, source)) return task;
+        return null;
+    }
+
+    /// <summary>Once per frame: start waiting tasks, then poll the running ones.</summary>
+    public static void Update()
+    {
+        UpdateTaskes();
+        UpdateLoadingTaskes();
+    }
+
+    // The earliest-queued task of the highest priority.
+    static WWWTask FindNextTask()
+    {
+        var next = m_Taskes[0];
+        for (var i = 1; i < m_Taskes.Count; i++)
+            if (m_Taskes[i].priority > next.priority) next = m_Taskes[i];
+        return next;
+    }
+
+    static void UpdateTaskes()
+    {
+        while (m_Taskes.Count > 0)
+        {
+            var task = FindNextTask();
+            if (task.url.Contains("sign")) Log.Info(task.priority + "__" + m_LoadingTaskes.Count);
+            if (task.refCount <= 1)
+            {
+                task.Release();
+                m_Taskes.Remove(task);
+                continue;
+            }
+            var start = task.priority == LoadPriority.Realtime
+                || (task.priority > LoadPriority.Idle && m_LoadingTaskes.Count < maxLoadingTaskes)
+                || m_LoadingTaskes.Count == 0;
+            if (!start) break;
+            m_Taskes.Remove(task);
+            m_LoadingTaskes.Add(task);
+            task.Load();
+        }
+    }
+
+    static void UpdateLoadingTaskes()
+    {
+        for (var i = m_LoadingTaskes.Count - 1; i >= 0; i--)
+        {
+            var task = m_LoadingTaskes[i];
+            if (task.refCount <= 1)
+            {
+                task.Release();
+                m_LoadingTaskes.RemoveAt(i);
+                continue;
+            }
+            task.Update();
+            if (task.isDone)
+            {
+                m_LoadingTaskes.RemoveAt(i);
+                s_Finished.Add(task);
+            }
+        }
+        if (s_Finished.Count == 0) return;
+        // Direct callers of LoadAsync are called back when the task finishes by itself, after the
+        // pass so their new loads cannot disturb it. Bundle tasks register nothing on file tasks
+        // (they watch the handle), so no callback runs twice.
+        for (var i = 0; i < s_Finished.Count; i++)
+        {
+            try { s_Finished[i].CallFunish(); }
+            catch (Exception e) { Log.Error("load callback of " + s_Finished[i].path + " failed: " + e); }
+        }
+        s_Finished.Clear();
+        for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
+        {
+            if (!s_BackgroundDownloads[i].isDone) continue;
+            s_BackgroundDownloads[i].Unload();
+            s_BackgroundDownloads.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Synchronous bundle open from the local file table; also finishes a pending file task of the path.</summary>
+    public static AssetBundle? LoadBundle(string path, LoadSource source = LoadSource.Auto)
+    {
+        var bundle = LoadBundleImpl(path, source);
+        SetTaskDone(path, source, bundle, typeof(AssetBundle));
+        return bundle;
+    }
+
+    /// <summary>Synchronous bundle open wrapped in a finished file task (a pending one of the path, else a new one in no list).</summary>
+    public static LoadTaskR? LoadBundleTask(string path, LoadSource source = LoadSource.Auto)
+    {
+        var bundle = LoadBundleImpl(path, source);
+        if (bundle == null) return null;
+        var task = SetTaskDone(path, source, bundle, typeof(AssetBundle));
+        if (task == null)
+        {
+            task = new WWWTask { refCount = 1, path = path, source = source };
+            task.SetDone(bundle, typeof(AssetBundle));
+        }
+        return new LoadTaskR(task, null, retain: true);
+    }
+
+    // Finish a pending (waiting or running) file task of this path with a synchronous result.
+    // Any task not from the server qualifies; the source argument plays no part.
+    static WWWTask? SetTaskDone(string path, LoadSource source, object? resource, Type type)
+    {
+        if (resource == null) return null;
+        var task = FindLoadTask(path, LoadSource.Auto);
+        if (task != null) m_Taskes.Remove(task);
+        else
+        {
+            task = FindLoadingTask(path, LoadSource.Auto);
+            if (task == null) return null;
+            m_LoadingTaskes.Remove(task);
+        }
+        task.SetDone(resource, type);
+        return task;
+    }
+
+    static AssetBundle? LoadBundleImpl(string path, LoadSource source)
+    {
+        switch (source)
+        {
+            case LoadSource.Auto:
+                return LoadBundle(path, FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package);
+            case LoadSource.Server:
+                Log.Info("can't load bundle from server!");
+                return null;
+        }
+        var key = path.ToLowerInvariant();
+        if (!CheckResource.LocalFileData.TryGetValue(key, out var bytes) || bytes.Length == 0)
+        {
+            var pending = LoadAsync(key, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
+            if (pending != null) s_BackgroundDownloads.Add(pending);
+            Log.Error(string.Format("path {0} abBytes null", key));
+            return null;
+        }
+        return AssetBundle.LoadFromMemory(bytes);
+    }
+
+    /// <summary>
+    /// Drop every file task and return paths and settings to their defaults (an engine restart
+    /// in the same process: tests and tools). Tasks are destroyed without callbacks.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var task in m_LoadingTaskes) task.DestroyWWW();
+        m_Taskes.Clear();
+        m_LoadingTaskes.Clear();
+        s_Finished.Clear();
+        s_BackgroundDownloads.Clear();
+        timeoutCallback = null;
+        ResetPaths();
+    }
+}

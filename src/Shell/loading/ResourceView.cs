@@ -1,0 +1,98 @@
+// ResourceView: developer overlay in the top-left corner: frame time and rate, the sizes of
+// the loading lists and, in detail mode, every asset task with its progress, reference
+// count and the bundles its bundle depends on (one tab per level). Draws nothing unless
+// m_Show is on; the app switches m_Show and m_ShowDetail from its settings.
+using System.Globalization;
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public sealed partial class ResourceView : Behaviour
+{
+    /// <summary>Indent of one dependency level.</summary>
+    public const string TAB = "\t";
+
+    /// <summary>Start value of <see cref="m_Show"/> for new overlays (the app's setting).</summary>
+    public static bool showByDefault;
+    /// <summary>Start value of <see cref="m_ShowDetail"/> for new overlays (the app's setting).</summary>
+    public static bool showDetailByDefault;
+
+    public float m_DeltaTime;
+    public Vector2 m_ScrollPos;
+    public bool m_ShowDetail = showDetailByDefault;
+    public bool m_Show = showByDefault;
+    public float time;
+    public float frameCount;
+    public float fps;
+
+    protected override void Update() => Measure(Time.SmoothDeltaTime);
+
+    /// <summary>One frame of the frame-rate window: the rate is taken once a second of frames has passed.</summary>
+    public void Measure(float smoothDelta)
+    {
+        m_DeltaTime = smoothDelta;
+        time += m_DeltaTime;
+        frameCount += 1f;
+        if (time >= 1f)
+        {
+            fps = frameCount / time;
+            time = 0f;
+            frameCount = 0f;
+        }
+    }
+
+    /// <summary>The timing line: "16.7 ms (60 fps)".</summary>
+    public string TimingLine() =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", m_DeltaTime * 1000f, fps);
+
+    /// <summary>The six list sizes, in display order.</summary>
+    public static void CountLines(List<string> lines)
+    {
+        lines.Add(string.Format("等待加载文件\t{0}", LoadManager.loadTaskCount));
+        lines.Add(string.Format("正在加载文件\t{0}", LoadManager.loadingTaskCount));
+        lines.Add(string.Format("加载Bundle\t{0}", BundleManager.taskCount));
+        lines.Add(string.Format("缓存Bundle\t{0}", BundleManager.cacheCount));
+        lines.Add(string.Format("加载Asset\t\t{0}", AssetManager.taskCount));
+        lines.Add(string.Format("缓存Asset\t\t{0}", AssetManager.cacheCount));
+    }
+
+    /// <summary>The detail list: loading asset tasks, then cached ones, each followed by its bundle's dependencies.</summary>
+    public static void DetailLines(List<string> lines)
+    {
+        foreach (var task in AssetManager.taskes) AssetLines(task, lines);
+        foreach (var task in AssetManager.cache) AssetLines(task, lines);
+    }
+
+    static void AssetLines(AssetTask task, List<string> lines)
+    {
+        lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}({1}%)(ref:{2})", task.path, (int)(task.progress * 100f), task.refCount));
+        if (task.bundleTask?.task is BundleTask bundle) DependencyLines(bundle.dependencies, "", lines);
+    }
+
+    static void DependencyLines(LoadTaskR[]? handles, string tabs, List<string> lines)
+    {
+        if (handles == null) return;
+        var indent = tabs + TAB;
+        foreach (var handle in handles)
+            if (handle?.task is BundleTask bundle) BundleLines(bundle, indent, lines);
+    }
+
+    static void BundleLines(BundleTask task, string tabs, List<string> lines)
+    {
+        lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1}({2}%)(ref:{3})", tabs, task.path, (int)(task.progress * 100f), task.refCount));
+        DependencyLines(task.dependencies, tabs, lines);
+    }
+}
+
+public sealed partial class ResourceManager
+{
+    /// <summary>Enable or disable the overlay on the facade's object, adding it first when missing.</summary>
+    public void ShowResourceView(bool show)
+    {
+        var view = GetComponent<ResourceView>() ?? SceneObject.AddComponent<ResourceView>();
+        view.Enabled = show;
+    }
+
+    /// <summary>The overlay exists and is enabled.</summary>
+    public bool IsShowResourceView() => GetComponent<ResourceView>() is { Enabled: true };
+}

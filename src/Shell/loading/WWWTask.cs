@@ -1,0 +1,162 @@
+// WWWTask: one file read or download, run by the scheduler in LoadManager.Tasks.cs. A
+// stall (no progress change for TIME_OUT seconds of game time, connection included) gets
+// a fresh request while retries last; then the task finishes with "Time Out".
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public class WWWTask : LoadTask
+{
+    /// <summary>Seconds without a progress change after which a download counts as stalled.</summary>
+    public static float TIME_OUT = 1.5f;
+
+    /// <summary>Request address without the version query.</summary>
+    public string url = "";
+    /// <summary>Only ever raised while the task waits or runs.</summary>
+    public LoadPriority priority = LoadPriority.Normal;
+    public WebRequest? www;
+    public float m_LastTime;
+    public float m_Progress;
+    public string m_Error = "";
+    public bool m_IsDone;
+    int m_RetryCount;
+
+    /// <summary>Fresh requests still allowed after a stall.</summary>
+    public int retryCount
+    {
+        get => m_RetryCount;
+        set => m_RetryCount = value;
+    }
+
+    public override float progress => m_Progress;
+    public override string error => m_Error;
+    public override bool isDone => m_IsDone;
+
+    /// <summary>Start (or restart) the request from progress 0.</summary>
+    public void Load()
+    {
+        DestroyWWW();
+        m_LastTime = Time.GameTime;
+        m_Progress = 0f;
+        m_IsDone = false;
+        m_Error = "";
+        www = WebRequest.Get(url + "?v=" + CheckResource.rcode, ResultKind());
+    }
+
+    /// <summary>After a stall: a fresh request while retries last (true), else finish with "Time Out" (false).</summary>
+    public virtual bool Retry()
+    {
+        if (retryCount <= 0)
+        {
+            OnFinish();
+            return false;
+        }
+        retryCount--;
+        Load();
+        return true;
+    }
+
+    /// <summary>Poll the request once (the scheduler calls this each frame while the task runs).</summary>
+    public override void Update()
+    {
+        if (www == null) return;
+        if (www.IsDone)
+        {
+            OnFinish();
+            return;
+        }
+        var now = www.Progress;
+        if (now != m_Progress)
+        {
+            m_Progress = now;
+            m_LastTime = Time.GameTime;
+            if (source == LoadSource.Server && !path.Contains("ui") && !path.Contains("audio"))
+                CheckResource.SetUpdateText(path, now);
+        }
+        else if (Time.GameTime - m_LastTime > TIME_OUT)
+        {
+            Retry();
+        }
+    }
+
+    /// <summary>
+    /// The task's own finish: result by the requested type (raw bytes for every Server download,
+    /// which also land in the local file table), or the error and the time-out callback. Finish
+    /// callbacks are run by the scheduler after its polling pass.
+    /// </summary>
+    public override void OnFinish()
+    {
+        m_IsDone = true;
+        var completed = www is { IsDone: true };
+        m_Error = completed ? www!.Error : "Time Out";
+        if (m_Error.Length == 0)
+        {
+            m_Progress = 1f;
+            resource = TakeResult(www!);
+        }
+        else
+        {
+            resource = null;
+            Log.Error(m_Error + "__" + url + "?v=" + CheckResource.rcode);
+            if (priority != LoadPriority.Idle) LoadManager.RaiseDownloadTimeout();
+        }
+        if (source == LoadSource.Server && resource is byte[] bytes)
+        {
+            try { CheckResource.AddlocalCache(path, bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("cannot store " + path + " in the data folder: " + e.Message);
+            }
+        }
+        DestroyWWW();
+    }
+
+    // Typed results are decoded on the transfer thread when the request knows the kind up front.
+    WebResultKind ResultKind()
+    {
+        var type = resourceType;
+        if (source == LoadSource.Server || type == null) return WebResultKind.Bytes;
+        if (typeof(AudioClip).IsAssignableFrom(type)) return WebResultKind.AudioClip;
+        if (typeof(Texture).IsAssignableFrom(type)) return WebResultKind.Texture;
+        if (typeof(AssetBundle).IsAssignableFrom(type)) return WebResultKind.AssetBundle;
+        return WebResultKind.Bytes;
+    }
+
+    object? TakeResult(WebRequest request)
+    {
+        var type = resourceType;
+        if (source == LoadSource.Server || type == typeof(byte[])) return request.Bytes;
+        if (type == null) return null;
+        if (type == typeof(string)) return request.Text;
+        if (typeof(AudioClip).IsAssignableFrom(type)) return request.GetAudioClip();
+        if (typeof(Texture).IsAssignableFrom(type)) return request.GetTexture();
+        if (typeof(AssetBundle).IsAssignableFrom(type)) return request.GetAssetBundle();
+        return null;
+    }
+
+    /// <summary>Finish with a synchronous result (from a read of the same file) and run the finish callbacks now.</summary>
+    public void SetDone(object? resource, Type? type)
+    {
+        if (resource == null) return;
+        m_IsDone = true;
+        this.resource = resource;
+        resourceType = type;
+        m_Error = "";
+        m_Progress = 1f;
+        DestroyWWW();
+        base.OnFinish();
+    }
+
+    /// <summary>Dispose the request only.</summary>
+    public void DestroyWWW()
+    {
+        www?.Dispose();
+        www = null;
+    }
+
+    public override void Destroy()
+    {
+        DestroyWWW();
+        base.Destroy();
+    }
+}

@@ -1,0 +1,32 @@
+// LCC, game server family: the scripts' way to the session. Every call forwards to
+// NetworkService.Instance; once the session is gone (application quitting) they do nothing.
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public static partial class LCC
+{
+    /// <summary>The game server address of this run from the version manifest ("" when none is known).</summary>
+    public static string GetGameServer()
+    {
+        var check = SceneObject.FindObjectOfType<CheckResource>(includeInactive: true);
+        if (check is null)
+        {
+            Log.Error("GetGameServer: no CheckResource in the scene");
+            return "";
+        }
+        return check.GetGameServer();
+    }
+
+    /// <summary>Stores the address ("host:port") and closes the current connection.</summary>
+    public static void SetServerAddress(string address) => NetworkService.Instance?.SetServerAddress(address);
+
+    /// <summary>Starts connecting; the outcome arrives later through "socketState".</summary>
+    public static void ConnectServer() => NetworkService.Instance?.AsyncConnGameServer();
+
+    /// <summary>Closes the connection without reporting "disconnected".</summary>
+    public static void DisconnectServer() => NetworkService.Instance?.Close(true);
+
+    /// <summary>Sends one JSON text to the game server.</summary>
+    public static void Send(string msg) => NetworkService.Instance?.Send(msg);
+}

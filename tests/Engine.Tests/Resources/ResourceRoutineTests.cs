@@ -1,0 +1,124 @@
+using System.Collections;
+
+namespace Corvane.Engine.Tests.Resources;
+
+/// <summary>Resources as the frame loop meets them: routine waits, template hand-over, logged failures.</summary>
+public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFixture<LoopbackServer>
+{
+    sealed class Host : Behaviour { }
+
+    public override void Dispose()
+    {
+        server.Host.Faults.Clear();
+        SceneTemplateAsset.Builder = null;
+        base.Dispose();
+    }
+
+    void StepUntil(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, what);
+            Frame();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_routine_yielding_a_web_request_resumes_once_it_is_done()
+    {
+        server.Host.Faults.StallPath("big.bin", afterBytes: 10_000);
+        var request = WebRequest.Get(server.Url("big.bin"));
+        bool? doneWhenResumed = null;
+        IEnumerator Body()
+        {
+            yield return request;
+            doneWhenResumed = request.IsDone;
+        }
+        new SceneObject("loader").AddComponent<Host>().StartRoutine(Body());
+
+        StepUntil(() => request.DownloadedBytes >= 10_000, "no bytes arrived");
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Null(doneWhenResumed); // still stalled
+
+        server.Host.Faults.ReleaseStalls();
+        StepUntil(() => doneWhenResumed != null, "the routine never resumed");
+        Assert.True(doneWhenResumed);
+        Assert.Equal(LoopbackServer.Big, request.Bytes);
+        request.Dispose();
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_bundle_and_then_for_an_asset_request()
+    {
+        var bytes = new BundleWriter().AddText("hello", "from the bundle").ToArray();
+        string? text = null;
+        AssetBundle? bundle = null;
+        IEnumerator Body()
+        {
+            var create = AssetBundle.LoadFromMemoryAsync(bytes, "b");
+            yield return create;
+            bundle = create.AssetBundle!;
+            var asset = bundle.LoadAssetAsync<TextAsset>("hello");
+            yield return asset;
+            text = ((TextAsset)asset.Asset!).Text;
+        }
+        new SceneObject("loader").AddComponent<Host>().StartRoutine(Body());
+
+        StepUntil(() => text != null, "the routine never finished");
+        Assert.Equal("from the bundle", text);
+        bundle!.Unload(true);
+    }
+
+    sealed class RecordingBuilder : ISceneTemplateBuilder
+    {
+        public readonly List<(SceneTemplateAsset Template, Transform? Parent)> Calls = new();
+
+        public EngineObject Build(SceneTemplateAsset template, Transform? parent, bool worldPositionStays)
+        {
+            Calls.Add((template, parent));
+            var root = new SceneObject(template.Name);
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
+            return root;
+        }
+    }
+
+    [Fact]
+    public void Instantiating_a_template_asset_hands_its_json_and_bundle_to_the_registered_builder()
+    {
+        var bundle = AssetBundle.OpenFromMemory(new BundleWriter().AddSceneTemplate("Dialog", """{"name":"Dialog"}""").ToArray());
+        var template = bundle.LoadAsset<SceneTemplateAsset>("Dialog")!;
+
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
+
+        var builder = new RecordingBuilder();
+        SceneTemplateAsset.Builder = builder;
+        var canvas = new SceneObject("Canvas");
+        var made = EngineObject.Instantiate<EngineObject>(template, canvas.Transform);
+
+        var root = Assert.IsType<SceneObject>(made);
+        Assert.Same(canvas.Transform, root.Transform.Parent);
+        var (seen, parent) = Assert.Single(builder.Calls);
+        Assert.Same(template, seen);
+        Assert.Same(bundle, seen.Bundle);
+        Assert.Equal("""{"name":"Dialog"}""", seen.Json);
+        Assert.Same(canvas.Transform, parent);
+
+        bundle.Unload(true);
+        Assert.True(template.IsDestroyed);
+        Assert.False(root.IsDestroyed); // instances belong to the scene, not to the bundle
+    }
+
+    [Fact]
+    public void Failed_loads_are_logged_as_errors()
+    {
+        Assert.Null(AssetBundle.LoadFromMemory("junk"u8.ToArray(), "junk.ab"));
+        Assert.Contains(LogLines.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("cannot open bundle \"junk.ab\": "));
+
+        var bundle = AssetBundle.OpenFromMemory(new BundleWriter().AddSceneTemplate("p", "{}").ToArray());
+        bundle.Unload(false);
+        Assert.Null(bundle.LoadAsset("p"));
+        Assert.Contains(LogLines.Lines, l => l.Type == LogType.Error && l.Message == "bundle \"\" is unloaded: cannot load p");
+    }
+}
