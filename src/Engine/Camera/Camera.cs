@@ -93,7 +93,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var list = Enabled;
+            var list = EnabledList;
             for (int i = 0; i < list.Count; i++)
                 if (list[i].SceneObject.CompareTag(MainCameraTag)) return list[i];
             return null;
@@ -105,15 +105,15 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var all = Enabled.ToArray();
+            var all = EnabledList.ToArray();
             // A stable sort keeps the enable order among equal depths.
             return all.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
         }
     }
 
-    public static int AllCamerasCount => Enabled.Count;
+    public static int AllCamerasCount => EnabledList.Count;
 
-    private static List<Camera> Enabled
+    private static List<Camera> EnabledList
     {
         get
         {
@@ -128,11 +128,11 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnEnable()
     {
-        var list = Enabled;
+        var list = EnabledList;
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => Enabled.Remove(this);
+    protected internal override void OnDisable() => EnabledList.Remove(this);
 
     // ---- matrices ----
 

@@ -23,10 +23,11 @@ internal sealed class Bvh
     private Vector3[] _min = new Vector3[16];
     private Vector3[] _max = new Vector3[16];
     private Vector3[] _centre = new Vector3[16];
+    private float[] _key = new float[16];     // split-axis centre per position in _order, while building
     private int _count;
     private readonly bool _planar;
 
-    /// <param name="planar">Split on x and y only (2D worlds, whose z extent is unbounded).</param>
+    /// <param name="planar">Split on x and y only (2D worlds: items lie at z = 0 and rays run in that plane).</param>
     public Bvh(bool planar) => _planar = planar;
 
     public int Count => _count;
@@ -42,6 +43,7 @@ internal sealed class Bvh
             _min = new Vector3[cap];
             _max = new Vector3[cap];
             _centre = new Vector3[cap];
+            _key = new float[cap];
         }
         for (int i = 0; i < n; i++)
         {
@@ -49,7 +51,13 @@ internal sealed class Bvh
             _min[i] = mins[i];
             _max[i] = maxs[i];
             Vector3 c = (mins[i] + maxs[i]) * 0.5f;
-            if (_planar) c.Z = 0f;
+            if (_planar)
+            {
+                // A slab of thickness: rays in the plane (z = 0) pass through it, never along its face.
+                c.Z = 0f;
+                _min[i].Z = -1f;
+                _max[i].Z = 1f;
+            }
             _centre[i] = c;
         }
         int maxNodes = Math.Max(1, 2 * n);
@@ -65,30 +73,56 @@ internal sealed class Bvh
 
     private void BuildNode(int nodeIndex, int start, int count)
     {
-        Vector3 min = Vector3.PositiveInfinity, max = Vector3.NegativeInfinity;
-        Vector3 cmin = Vector3.PositiveInfinity, cmax = Vector3.NegativeInfinity;
+        // Plain compares: MathF.Min/Max handle NaN and signed zeros, which boxes here never need.
+        var order = _order;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, minZ = float.PositiveInfinity;
+        float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        float cminX = float.PositiveInfinity, cminY = float.PositiveInfinity, cminZ = float.PositiveInfinity;
+        float cmaxX = float.NegativeInfinity, cmaxY = float.NegativeInfinity, cmaxZ = float.NegativeInfinity;
         for (int i = start; i < start + count; i++)
         {
-            int item = _order[i];
-            min = Vector3.Min(min, _min[item]);
-            max = Vector3.Max(max, _max[item]);
-            cmin = Vector3.Min(cmin, _centre[item]);
-            cmax = Vector3.Max(cmax, _centre[item]);
+            int item = order[i];
+            ref Vector3 lo = ref _min[item];
+            ref Vector3 hi = ref _max[item];
+            ref Vector3 c = ref _centre[item];
+            if (lo.X < minX) minX = lo.X;
+            if (lo.Y < minY) minY = lo.Y;
+            if (lo.Z < minZ) minZ = lo.Z;
+            if (hi.X > maxX) maxX = hi.X;
+            if (hi.Y > maxY) maxY = hi.Y;
+            if (hi.Z > maxZ) maxZ = hi.Z;
+            if (c.X < cminX) cminX = c.X;
+            if (c.Y < cminY) cminY = c.Y;
+            if (c.Z < cminZ) cminZ = c.Z;
+            if (c.X > cmaxX) cmaxX = c.X;
+            if (c.Y > cmaxY) cmaxY = c.Y;
+            if (c.Z > cmaxZ) cmaxZ = c.Z;
         }
         ref Node node = ref _nodes[nodeIndex];
-        node.Min = min;
-        node.Max = max;
-        Vector3 extent = cmax - cmin;
-        int axis = extent.X >= extent.Y ? 0 : 1;
-        if (!_planar && extent.Z > extent[axis]) axis = 2;
-        if (count <= LeafSize || extent[axis] <= 0f)
+        node.Min = new Vector3(minX, minY, minZ);
+        node.Max = new Vector3(maxX, maxY, maxZ);
+        float ex = cmaxX - cminX, ey = cmaxY - cminY, ez = cmaxZ - cminZ;
+        int axis = ex >= ey ? 0 : 1;
+        float extent = axis == 0 ? ex : ey;
+        if (!_planar && ez > extent)
+        {
+            axis = 2;
+            extent = ez;
+        }
+        if (count <= LeafSize || extent <= 0f)
         {
             node.Start = start;
             node.Count = count;
             return;
         }
+        var key = _key;
+        for (int i = start; i < start + count; i++)
+        {
+            ref Vector3 c = ref _centre[order[i]];
+            key[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
         int half = count / 2;
-        Select(start, start + count - 1, start + half, axis);
+        Select(start, start + count - 1, start + half);
         int left = _nodeCount;
         _nodeCount += 2;
         node.Start = left;
@@ -97,21 +131,23 @@ internal sealed class Bvh
         BuildNode(left + 1, start + half, count - half);
     }
 
-    // Quickselect: puts the k-th item by centre on the axis at position k, smaller ones before it.
-    private void Select(int lo, int hi, int k, int axis)
+    // Quickselect on the keys (kept in step with the order): the k-th smallest key lands at k, smaller ones before it.
+    private void Select(int lo, int hi, int k)
     {
         var order = _order;
+        var key = _key;
         while (hi > lo)
         {
-            float pivot = _centre[order[(lo + hi) >> 1]][axis];
+            float pivot = key[(lo + hi) >> 1];
             int i = lo, j = hi;
             while (i <= j)
             {
-                while (_centre[order[i]][axis] < pivot) i++;
-                while (_centre[order[j]][axis] > pivot) j--;
+                while (key[i] < pivot) i++;
+                while (key[j] > pivot) j--;
                 if (i <= j)
                 {
                     (order[i], order[j]) = (order[j], order[i]);
+                    (key[i], key[j]) = (key[j], key[i]);
                     i++;
                     j--;
                 }

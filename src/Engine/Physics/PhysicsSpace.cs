@@ -63,6 +63,7 @@ internal abstract class PhysicsSpace
     private Vector3[] _mins = new Vector3[16], _maxs = new Vector3[16];
     private bool _treeStale = true;
     private int _bodyStamp;
+    private int _syncedChange = -1, _syncedBodies = -1;
     private readonly uint[] _ignoreLayers = new uint[32];
 
     private sealed class Pair
@@ -164,6 +165,10 @@ internal abstract class PhysicsSpace
     /// <summary>Brings every shape up to date with its transform and rebuilds the tree when anything moved.</summary>
     public void Sync()
     {
+        // Nothing moved, joined, left or changed shape since the last sync: nothing to do.
+        if (!_treeStale && _syncedChange == Transform.AnyChange && _syncedBodies == _bodyStamp) return;
+        _syncedChange = Transform.AnyChange;
+        _syncedBodies = _bodyStamp;
         var entries = _entries;
         int n = entries.Count;
         bool changed = _treeStale;
