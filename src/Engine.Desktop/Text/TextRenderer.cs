@@ -1,23 +1,20 @@
-// Text drawing: lays a text out in a box and draws its glyphs from the atlas with the
-// current raylib transform. Depends on: GlyphAtlas, TextLayout, raylib.
-using System.Numerics;
+// Text with the machine's scalable CJK font: advances for the engine's layout and runs of
+// glyphs drawn from the on-demand atlas. Line breaking and alignment are the engine's
+// (TextLayout), so what is measured is what is drawn. Depends on: GlyphAtlas, raylib.
 using System.Text;
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
 
-// Raylib's and numerics' types, not the engine's namesakes.
 using Color = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
+using NVector2 = System.Numerics.Vector2;
 
 public sealed class TextRenderer : IDisposable
 {
     readonly GlyphAtlas? _atlas;
 
     /// <summary>Uses the font at <paramref name="fontPath"/>, or raylib's built-in Latin font
-    /// when it is null (texts outside ASCII then show as boxes).</summary>
+    /// when it is null (texts outside ASCII then do not show).</summary>
     public TextRenderer(string? fontPath)
     {
         FontPath = fontPath;
@@ -27,7 +24,7 @@ public sealed class TextRenderer : IDisposable
     public string? FontPath { get; }
     public GlyphAtlas? Atlas => _atlas;
 
-    /// <summary>Line height for a text size, before line spacing.</summary>
+    /// <summary>Distance between baselines for a text size, before line spacing.</summary>
     public static float LineHeight(float size) => size * 1.15f;
 
     /// <summary>Advance of one character at <paramref name="size"/> pixels, rasterising its
@@ -37,89 +34,50 @@ public sealed class TextRenderer : IDisposable
         if (size <= 0) return 0;
         // A lone surrogate (measured one char at a time) has no glyph of its own.
         if (!Rune.IsValid(codepoint)) return 0;
+        if (codepoint == '\t') return size * 2f;
         int band = GlyphAtlas.BandFor(size);
-        if (_atlas != null && !_atlas.TryGet(codepoint, band, out _))
+        float scale = size / band;
+        if (_atlas == null)
+            return Raylib.MeasureTextEx(Raylib.GetFontDefault(), char.ConvertFromUtf32(codepoint), band, 0).X * scale + scale;
+        if (!_atlas.TryGet(codepoint, band, out var g))
         {
             Span<char> buf = stackalloc char[2];
             int n = new Rune(codepoint).EncodeToUtf16(buf);
             _atlas.Require(buf[..n], band);
+            _atlas.TryGet(codepoint, band, out g);
         }
-        return Advance(codepoint, band, size / band);
+        return g.Advance * scale;
     }
 
-    float Advance(int cp, int band, float scale)
+    /// <summary>Draws one laid-out line in picture pixels (y down): <paramref name="lineTop"/>
+    /// is the top of a line box of <paramref name="lineHeight"/>, in which the glyphs' em box
+    /// is centred.</summary>
+    public void DrawRun(ReadOnlySpan<char> run, float x, float lineTop, float lineHeight, float size, Color color)
     {
-        if (_atlas == null)
-            return Raylib.MeasureTextEx(Raylib.GetFontDefault(), char.ConvertFromUtf32(cp), band, 0).X * scale + scale;
-        return _atlas.TryGet(cp, band, out var g) ? g.Advance * scale : band * 0.5f * scale;
-    }
-
-    /// <summary>Size of <paramref name="text"/> laid out at <paramref name="size"/> pixels,
-    /// wrapped at <paramref name="maxWidth"/> when finite.</summary>
-    public Vector2 Measure(string text, float size, float maxWidth = float.PositiveInfinity, float lineSpacing = 1f)
-    {
-        int band = GlyphAtlas.BandFor(size);
-        _atlas?.Require(text, band);
-        float scale = size / band;
-        var lines = TextLayout.Break(text, maxWidth, cp => Advance(cp, band, scale));
-        float w = 0;
-        foreach (var l in lines) w = Math.Max(w, l.Width);
-        return new Vector2(w, lines.Count * LineHeight(size) * lineSpacing);
-    }
-
-    /// <summary>Draws <paramref name="text"/> inside <paramref name="box"/> (y down, in the
-    /// current transform's units), aligned, and wrapped when <paramref name="wrap"/>.</summary>
-    public void Draw(string text, Rectangle box, float size, Color color,
-        TextAlignH alignH = TextAlignH.Left, TextAlignV alignV = TextAlignV.Top, bool wrap = true, float lineSpacing = 1f)
-    {
-        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        int band = GlyphAtlas.BandFor(size);
-        _atlas?.Require(text, band);
-        float scale = size / band;
-        var lines = TextLayout.Break(text, wrap ? box.Width : float.PositiveInfinity, cp => Advance(cp, band, scale));
-        float lineHeight = LineHeight(size) * lineSpacing;
-        float total = lines.Count * lineHeight;
-        float y = alignV switch
-        {
-            TextAlignV.Middle => box.Y + (box.Height - total) / 2,
-            TextAlignV.Bottom => box.Y + box.Height - total,
-            _ => box.Y,
-        };
-        // Centre the glyph band inside the taller line box.
-        float glyphTop = (lineHeight - size) / 2;
-        foreach (var line in lines)
-        {
-            float x = alignH switch
-            {
-                TextAlignH.Center => box.X + (box.Width - line.Width) / 2,
-                TextAlignH.Right => box.X + box.Width - line.Width,
-                _ => box.X,
-            };
-            DrawLine(text.AsSpan(line.Start, line.Length), x, y + glyphTop, band, scale, color);
-            y += lineHeight;
-        }
-    }
-
-    void DrawLine(ReadOnlySpan<char> line, float x, float y, int band, float scale, Color color)
-    {
+        if (run.IsEmpty || size <= 0 || color.A == 0) return;
+        float y = lineTop + (lineHeight - size) / 2;
         if (_atlas == null)
         {
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), line.ToString(), new Vector2(x, y), band * scale, scale, color);
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), run.ToString(), new NVector2(x, y), size, size / 10, color);
             return;
         }
-        foreach (var rune in line.EnumerateRunes())
+        int band = GlyphAtlas.BandFor(size);
+        float k = size / band;
+        _atlas.Require(run, band);
+        const float Inv = 1f / GlyphAtlas.PageSize;
+        foreach (var rune in run.EnumerateRunes())
         {
-            if (!_atlas.TryGet(rune.Value, band, out var g))
-            {
-                x += band * 0.5f * scale;
-                continue;
-            }
+            if (rune.Value == '\t') { x += size * 2; continue; }
+            if (!_atlas.TryGet(rune.Value, band, out var g)) continue;
             if (g.Page >= 0)
             {
-                var dst = new Rectangle(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale);
-                Raylib.DrawTexturePro(_atlas.PageTexture(g.Page), g.Source, dst, Vector2.Zero, 0, color);
+                var s = g.Source;
+                float x0 = x + g.OffsetX * k, y0 = y + g.OffsetY * k;
+                float x1 = x0 + s.Width * k, y1 = y0 + s.Height * k;
+                Quads.Draw(_atlas.PageTexture(g.Page).Id, new NVector2(x0, y0), new NVector2(x0, y1), new NVector2(x1, y1), new NVector2(x1, y0),
+                    s.X * Inv, s.Y * Inv, (s.X + s.Width) * Inv, (s.Y + s.Height) * Inv, color);
             }
-            x += g.Advance * scale;
+            x += g.Advance * k;
         }
     }
 

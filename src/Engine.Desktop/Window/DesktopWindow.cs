@@ -91,34 +91,49 @@ public sealed class DesktopWindow : IDisposable
     public void Present()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
-        var box = Box;
-        if (!box.IsEmpty)
-        {
-            // Render textures are stored bottom-up: a negative source height flips them.
-            var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
-            var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-            Raylib.DrawTexturePro(_picture.Texture, src, dst, Vector2.Zero, 0, Color.White);
-        }
+        DrawLetterboxed(Box);
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the last drawn picture as a PNG (picture size, not window size).</summary>
+    void DrawLetterboxed(Letterbox box)
+    {
+        Raylib.ClearBackground(BarColour);
+        if (box.IsEmpty) return;
+        // Render textures are stored bottom-up: a negative source height flips them.
+        var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
+        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        Raylib.DrawTexturePro(_picture.Texture, src, dst, Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>Writes the last frame as the player saw it: the picture letter-boxed into a
+    /// PNG of the window's size, bars included.</summary>
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(_picture.Texture);
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var frame = Raylib.LoadRenderTexture(w, h);
         try
         {
-            Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, full))
-                throw new IOException("could not write the screenshot " + full);
+            Raylib.BeginTextureMode(frame);
+            DrawLetterboxed(Letterbox.Fit(w, h, PictureWidth, PictureHeight));
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(frame.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image);
+                if (!Raylib.ExportImage(image, full))
+                    throw new IOException("could not write the screenshot " + full);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(frame);
         }
     }
 

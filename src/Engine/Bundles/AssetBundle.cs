@@ -220,8 +220,8 @@ public sealed class AssetBundle : EngineObject
     {
         if (string.IsNullOrEmpty(name)) return null;
         type ??= typeof(EngineObject);
-        foreach (var a in _archive.Assets)
-            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase) && type.IsAssignableFrom(ObjectTypeOf(a.Type)))
+        foreach (var a in _archive.Named(name))
+            if (type.IsAssignableFrom(ObjectTypeOf(a.Type)))
                 return a;
         return null;
     }

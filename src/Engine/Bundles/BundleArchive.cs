@@ -13,6 +13,7 @@ public sealed class BundleArchive : IDisposable
     readonly ZipArchive _zip;
     readonly object _lock = new();
     readonly List<BundleAssetInfo> _assets;
+    readonly Dictionary<string, BundleAssetInfo[]> _byName; // ignoring case, index order within a name
     bool _disposed;
 
     BundleArchive(ZipArchive zip, string? name, List<BundleAssetInfo> assets)
@@ -20,6 +21,8 @@ public sealed class BundleArchive : IDisposable
         _zip = zip;
         Name = name;
         _assets = assets;
+        _byName = assets.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase)
+            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.OrdinalIgnoreCase);
     }
 
     /// <summary>Bundle name recorded by the writer, if any.</summary>
@@ -121,11 +124,15 @@ public sealed class BundleArchive : IDisposable
     /// <summary>First asset of that name (ignoring case) whose type is one of <paramref name="types"/>, or null.</summary>
     public BundleAssetInfo? Find(string name, params BundleAssetType[] types)
     {
-        foreach (var a in _assets)
-            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase) && (types.Length == 0 || Array.IndexOf(types, a.Type) >= 0))
+        foreach (var a in Named(name))
+            if (types.Length == 0 || Array.IndexOf(types, a.Type) >= 0)
                 return a;
         return null;
     }
+
+    /// <summary>Every asset of that name (ignoring case), in index order.</summary>
+    public IReadOnlyList<BundleAssetInfo> Named(string? name)
+        => name != null && _byName.TryGetValue(name, out var found) ? found : [];
 
     /// <summary>The asset's bytes, checked against the index size and the zip checksum.</summary>
     /// <exception cref="BundleFormatException">the entry is corrupt.</exception>
@@ -162,7 +169,7 @@ public sealed class BundleArchive : IDisposable
         {
             throw new BundleFormatException($"bundle entry \"{what}\" is corrupt: {e.Message}", e);
         }
-        if (Crc32.Compute(bytes) != entry.Crc32)
+        if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
             throw new BundleFormatException($"bundle entry \"{what}\" is corrupt: checksum mismatch");
         return bytes;
     }
@@ -175,30 +182,5 @@ public sealed class BundleArchive : IDisposable
             _disposed = true;
             _zip.Dispose();
         }
-    }
-}
-
-/// <summary>CRC-32 (IEEE), as zip records it.</summary>
-static class Crc32
-{
-    static readonly uint[] Table = Build();
-
-    static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

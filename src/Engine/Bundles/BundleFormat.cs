@@ -95,11 +95,13 @@ public static class BundleFormat
     /// <summary>Largest single asset entry a reader accepts (uncompressed).</summary>
     public static long MaxEntrySize { get; set; } = 512L * 1024 * 1024;
 
+    // Metadata made at build time: opening a bundle parses its index without reflection.
     internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = BundleJsonContext.Default,
     };
 
     internal static string TypeName(BundleAssetType type) => type switch
@@ -201,3 +203,9 @@ public static class BundleFormat
         public string? Wrap { get; set; }
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(BundleFormat.IndexDto))]
+[JsonSerializable(typeof(BundleSpriteData))]
+[JsonSerializable(typeof(BundleManifestData))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;

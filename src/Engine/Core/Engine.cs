@@ -145,6 +145,7 @@ public sealed class Engine
             {
                 t.FixedAccumulator -= t.FixedDeltaTime;
                 t.FixedTime += t.FixedDeltaTime;
+                t.FixedStepCount++;
                 steps++;
                 t.InFixedStep = true;
                 try
@@ -152,7 +153,7 @@ public sealed class Engine
                     CurrentPhase = FramePhase.FixedStep;
                     RunFixedUpdates();
                     _systems.Run(FramePhase.FixedStep);
-                    Routines.Resume(Routine.WaitKind.FixedStep);
+                    Routines.Resume(Routine.WaitKind.FixedStep, TimeState);
                 }
                 finally { t.InFixedStep = false; }
             }
@@ -179,7 +180,7 @@ public sealed class Engine
 
             // 7. end of frame: routines, then deferred destruction
             CurrentPhase = FramePhase.EndOfFrame;
-            Routines.Resume(Routine.WaitKind.EndOfFrame);
+            Routines.Resume(Routine.WaitKind.EndOfFrame, TimeState);
             _systems.Run(FramePhase.EndOfFrame);
             FlushDestroys();
         }

@@ -8,6 +8,8 @@ public abstract class EngineObject
     private static int s_nextId;
     private string _name = "";
 
+    static EngineObject() => SceneTemplate.RegisterBuilder();
+
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_nextId);

@@ -61,6 +61,19 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
         return request;
     }
 
+    /// <summary>
+    /// The kind that decodes a body into <paramref name="resultType"/> off the frame thread:
+    /// audio clips, textures and bundles; anything else (bytes, text, null) is <see cref="WebResultKind.Bytes"/>.
+    /// </summary>
+    public static WebResultKind KindFor(Type? resultType)
+    {
+        if (resultType == null) return WebResultKind.Bytes;
+        if (typeof(AudioClip).IsAssignableFrom(resultType)) return WebResultKind.AudioClip;
+        if (typeof(Texture).IsAssignableFrom(resultType) && !typeof(RenderTexture).IsAssignableFrom(resultType)) return WebResultKind.Texture;
+        if (typeof(AssetBundle).IsAssignableFrom(resultType)) return WebResultKind.AssetBundle;
+        return WebResultKind.Bytes;
+    }
+
     public string Url { get; }
     public WebResultKind Kind { get; }
 
@@ -378,8 +391,10 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             error = $"URL scheme \"{scheme}\" is not supported";
             return false;
         }
-        // A path without a scheme: the package and data folders are given this way.
-        path = Path.GetFullPath(url);
+        // A path without a scheme: the package and data folders are given this way. Loaders
+        // append a version query to every address ("?v=3"), so a query is dropped here too.
+        int q = url.IndexOf('?');
+        path = Path.GetFullPath(q >= 0 ? url[..q] : url);
         return true;
     }
 

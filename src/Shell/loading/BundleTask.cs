@@ -103,11 +103,16 @@ public sealed class BundleTask : LoadTask
         foreach (var h in handles) h?.Unload();
     }
 
-    /// <summary>Close the bundle with every object loaded from it, forget the file handle, release the dependencies.</summary>
+    /// <summary>
+    /// Close the bundle with every object loaded from it, give back the file reference (so a
+    /// download nobody waits for any more is cancelled instead of holding the line) and release
+    /// the dependencies.
+    /// </summary>
     public override void Destroy()
     {
         var b = bundle;
         if (b != null && !b.IsUnloaded) b.Unload(true);
+        wwwTask?.Unload();
         wwwTask = null;
         ReleaseDependencies(dependencies);
         dependencies = null;

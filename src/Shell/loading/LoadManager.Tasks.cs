@@ -45,6 +45,9 @@ public static partial class LoadManager
         else
         {
             if (path.Contains("Sign")) Log.Info("add---path-------5555-------------");
+            // A download is stored under its name in the data folder: a name that would leave it
+            // is refused before anything is fetched.
+            if (source == LoadSource.Server && CheckResource.DataFilePath(path) == null) return null;
             if (source == LoadSource.Auto)
             {
                 if (FileExists(path, LoadSource.Data)) source = LoadSource.Data;

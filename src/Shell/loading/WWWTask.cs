@@ -40,7 +40,7 @@ public class WWWTask : LoadTask
         m_Progress = 0f;
         m_IsDone = false;
         m_Error = "";
-        www = WebRequest.Get(url + "?v=" + CheckResource.rcode, ResultKind());
+        www = WebRequest.Get(RequestUrl(), ResultKind());
     }
 
     /// <summary>After a stall: a fresh request while retries last (true), else finish with "Time Out" (false).</summary>
@@ -111,16 +111,17 @@ public class WWWTask : LoadTask
         DestroyWWW();
     }
 
+    /// <summary>
+    /// The address asked for: web addresses carry the content code ("?v=" + code) so a new
+    /// code bypasses web caches; files of the package and data folders are read as they are.
+    /// </summary>
+    public string RequestUrl() =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            ? url + "?v=" + CheckResource.rcode
+            : url;
+
     // Typed results are decoded on the transfer thread when the request knows the kind up front.
-    WebResultKind ResultKind()
-    {
-        var type = resourceType;
-        if (source == LoadSource.Server || type == null) return WebResultKind.Bytes;
-        if (typeof(AudioClip).IsAssignableFrom(type)) return WebResultKind.AudioClip;
-        if (typeof(Texture).IsAssignableFrom(type)) return WebResultKind.Texture;
-        if (typeof(AssetBundle).IsAssignableFrom(type)) return WebResultKind.AssetBundle;
-        return WebResultKind.Bytes;
-    }
+    WebResultKind ResultKind() => source == LoadSource.Server ? WebResultKind.Bytes : WebRequest.KindFor(resourceType);
 
     object? TakeResult(WebRequest request)
     {

@@ -10,7 +10,6 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
     public override void Dispose()
     {
         server.Host.Faults.Clear();
-        SceneTemplateAsset.Builder = null;
         base.Dispose();
     }
 
@@ -89,11 +88,22 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
     {
         var bundle = AssetBundle.OpenFromMemory(new BundleWriter().AddSceneTemplate("Dialog", """{"name":"Dialog"}""").ToArray());
         var template = bundle.LoadAsset<SceneTemplateAsset>("Dialog")!;
+        var registered = SceneTemplateAsset.Builder; // the template code's own, put back afterwards
+        try
+        {
+            SceneTemplateAsset.Builder = null;
+            Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
+            SceneTemplateAsset.Builder = new RecordingBuilder();
+            CheckHandOver(bundle, template, (RecordingBuilder)SceneTemplateAsset.Builder);
+        }
+        finally
+        {
+            SceneTemplateAsset.Builder = registered;
+        }
+    }
 
-        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(template));
-
-        var builder = new RecordingBuilder();
-        SceneTemplateAsset.Builder = builder;
+    void CheckHandOver(AssetBundle bundle, SceneTemplateAsset template, RecordingBuilder builder)
+    {
         var canvas = new SceneObject("Canvas");
         var made = EngineObject.Instantiate<EngineObject>(template, canvas.Transform);
 
@@ -108,6 +118,44 @@ public class ResourceRoutineTests(LoopbackServer server) : EngineTest, IClassFix
         bundle.Unload(true);
         Assert.True(template.IsDestroyed);
         Assert.False(root.IsDestroyed); // instances belong to the scene, not to the bundle
+    }
+
+    public sealed class BundledLook : Behaviour
+    {
+        public Sprite? icon;
+        public TextAsset? caption;
+        public AudioClip? click;
+    }
+
+    [Fact]
+    public void A_bundled_template_builds_with_the_assets_of_its_own_bundle()
+    {
+        ComponentRegistry.Register<BundledLook>();
+        var bytes = new BundleWriter("ui/panel.ab")
+            .AddTexture("atlas", TestMedia.Png(4, 4))
+            .AddSprite("atlas/icon", new BundleSpriteData { Texture = "atlas", Width = 2, Height = 2 })
+            .AddText("caption", "开始")
+            .AddAudioClip("click", TestMedia.Wav(1, 8000, 16, false, [0.5f]))
+            .AddSceneTemplate("Panel", """
+                { "template": 1, "root": { "name": "Panel", "components": [ { "type": "BundledLook", "fields": {
+                  "icon": { "asset": "atlas/icon" }, "caption": { "asset": "caption" }, "click": { "asset": "click" } } } ] } }
+                """)
+            .ToArray();
+        var bundle = AssetBundle.OpenFromMemory(bytes);
+        var template = bundle.LoadAsset<SceneTemplateAsset>("Panel")!;
+
+        var first = (SceneObject)EngineObject.Instantiate<EngineObject>(template);
+        var second = (SceneObject)EngineObject.Instantiate<EngineObject>(template);
+
+        var look = first.GetComponent<BundledLook>()!;
+        Assert.Same(bundle.LoadAsset<Sprite>("atlas/icon"), look.icon);
+        Assert.Same(bundle.LoadAsset<Texture2D>("atlas"), look.icon!.Texture);
+        Assert.Equal("开始", look.caption!.Text);
+        Assert.Same(look.click, second.GetComponent<BundledLook>()!.click); // assets are shared, not copied
+
+        bundle.Unload(true);
+        Assert.True(look.icon.IsDestroyed);
+        Assert.False(first.IsDestroyed);
     }
 
     [Fact]

@@ -148,7 +148,8 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
     public void File_urls_and_plain_paths_read_local_files()
     {
         string path = Path.Combine(server.Folder, "big.bin");
-        foreach (var url in new[] { "file://" + path, "file:///" + path, path })
+        // Loaders append a version query to every address, local ones included.
+        foreach (var url in new[] { "file://" + path, "file:///" + path + "?v=3", path, path + "?v=3" })
         {
             using var request = WebRequest.Get(url);
             WaitDone(request);

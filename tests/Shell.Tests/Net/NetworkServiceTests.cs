@@ -31,7 +31,6 @@ public sealed class NetworkServiceWithServerTests : IDisposable
         Assert.Equal(["relogin", "state:connected"], step);
         Assert.Single(h.Events, "relogin");
         Assert.True(h.Session.Connected());
-        Assert.Contains("已经连接成功", h.Logs.Infos);
 
         h.Session.Send("""{"Opcode":"Login","name":"安妮"}""");
         h.StepUntilReceived(1);
@@ -40,6 +39,8 @@ public sealed class NetworkServiceWithServerTests : IDisposable
         Assert.Equal("安妮", login.GetProperty("name").GetString());
         Assert.Equal(1000, login.GetProperty("coins").GetInt64());
         Assert.Equal(1000, server.Game.CoinsOf("安妮"));
+        // Logged by the receive thread after the hand-over, before it read the reply.
+        Assert.Contains("已经连接成功", h.Logs.Infos);
     }
 
     [Fact]

@@ -1,0 +1,292 @@
+// The UI part of a frame: root canvases in their drawing order (camera canvases under the
+// overlay ones), each element's mesh in hierarchy order with its vertex colours, text from
+// the glyph atlas, and clipping to the rectangle masks above an element (scroll views).
+// Depends on: Engine UI, TextRenderer, TextureCache, raylib.
+using Raylib_cs;
+
+namespace Corvane.Engine.Desktop;
+
+using RColor = Raylib_cs.Color;
+using NVector2 = System.Numerics.Vector2;
+
+sealed class CanvasPass
+{
+    readonly TextureCache _textures;
+    readonly TextRenderer _text;
+    readonly List<Canvas> _roots = new();
+    readonly List<Graphic> _graphics = new();
+    readonly Stack<ClipRect> _clips = new();
+    ClipRect _applied = ClipRect.None;
+    int _pictureWidth, _pictureHeight;
+    Projector _project;
+
+    public CanvasPass(TextureCache textures, TextRenderer text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    /// <summary>UI quads drawn in the last frame (glyphs included).</summary>
+    public int QuadsDrawn { get; private set; }
+
+    // Screen rectangle in picture pixels (top-left origin); None means no clipping.
+    readonly record struct ClipRect(int X, int Y, int W, int H, bool On)
+    {
+        public static readonly ClipRect None = new(0, 0, 0, 0, false);
+        public ClipRect Intersect(ClipRect o)
+        {
+            if (!On) return o;
+            if (!o.On) return this;
+            int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+            int x1 = Math.Min(X + W, o.X + o.W), y1 = Math.Min(Y + H, o.Y + o.H);
+            return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0), true);
+        }
+    }
+
+    // World point → picture pixel for one canvas.
+    readonly struct Projector
+    {
+        readonly bool _overlay;
+        readonly Matrix4x4 _viewProjection;
+        readonly float _vx, _vy, _vw, _vh, _pictureHeight;
+
+        public Projector(Camera? camera, float pictureHeight)
+        {
+            _pictureHeight = pictureHeight;
+            _overlay = camera == null;
+            if (camera == null)
+            {
+                _viewProjection = Matrix4x4.Identity;
+                _vx = _vy = _vw = _vh = 0;
+                return;
+            }
+            _viewProjection = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
+            var r = camera.PixelRect;
+            (_vx, _vy, _vw, _vh) = (r.X, r.Y, r.Width, r.Height);
+        }
+
+        public NVector2 Apply(Vector3 world)
+        {
+            if (_overlay) return new NVector2(world.X, _pictureHeight - world.Y);
+            var clip = _viewProjection * new Vector4(world.X, world.Y, world.Z, 1f);
+            float w = MathF.Abs(clip.W) < 1e-9f ? 1e-9f : clip.W;
+            float sx = _vx + (clip.X / w + 1f) * 0.5f * _vw;
+            float sy = _vy + (clip.Y / w + 1f) * 0.5f * _vh;
+            return new NVector2(sx, _pictureHeight - sy);
+        }
+    }
+
+    public void Draw(int pictureWidth, int pictureHeight)
+    {
+        _pictureWidth = pictureWidth;
+        _pictureHeight = pictureHeight;
+        QuadsDrawn = 0;
+        _roots.Clear();
+        foreach (var c in Canvas.AllEnabled)
+            if (c.IsRootCanvas && c.IsActiveAndEnabled) _roots.Add(c);
+        // A stable order: the comparison ends on the enable serial, so ties cannot swap.
+        _roots.Sort(Canvas.CompareDrawOrder);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in _roots)
+        {
+            var camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null
+                : canvas.WorldCamera is { IsDestroyed: false } wc ? wc : Camera.Main;
+            // A camera canvas without a camera draws as an overlay, as it is laid out.
+            _project = new Projector(canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, pictureHeight);
+            _clips.Clear();
+            _clips.Push(ClipRect.None);
+            DrawTree(canvas.Transform, canvas);
+        }
+        ApplyClip(ClipRect.None);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTree(Transform t, Canvas root)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        // A nested canvas that sorts on its own is drawn in its own turn.
+        if (!ReferenceEquals(so, root.SceneObject) && so.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) return;
+
+        bool pushed = false;
+        if (so.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask)
+        {
+            _clips.Push(_clips.Peek().Intersect(ScreenRect(mask.RectTransform)));
+            pushed = true;
+        }
+
+        _graphics.Clear();
+        so.GetComponents(_graphics);
+        if (_graphics.Count > 0)
+        {
+            var local = _graphics.ToArray();
+            foreach (var g in local)
+                if (g.IsActiveAndEnabled) DrawGraphic(g);
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), root);
+        // The caret goes over the field's text, which is one of its children.
+        if (so.GetComponent<InputField>() is { IsFocused: true, IsActiveAndEnabled: true } field) DrawCaret(field);
+        if (pushed) _clips.Pop();
+    }
+
+    ClipRect ScreenRect(RectTransform rt)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var r = rt.Rect;
+        var m = rt.Transform.LocalToWorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+        foreach (var c in corners)
+        {
+            var p = _project.Apply(m.MultiplyPoint3x4(c));
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        return new ClipRect(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy), true);
+    }
+
+    void ApplyClip(ClipRect clip)
+    {
+        if (clip == _applied) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!clip.On) Rlgl.DisableScissorTest();
+        else
+        {
+            Rlgl.EnableScissorTest();
+            // GL counts scissor rows from the bottom of the target.
+            Rlgl.Scissor(clip.X, _pictureHeight - (clip.Y + clip.H), clip.W, clip.H);
+        }
+        _applied = clip;
+    }
+
+    void DrawGraphic(Graphic g)
+    {
+        var mesh = g.GetMesh();
+        if (mesh.Vertices.Count < 4) return;
+        var clip = _clips.Peek();
+        if (clip.On && (clip.W == 0 || clip.H == 0)) return;
+        ApplyClip(clip);
+        var m = g.Transform.LocalToWorldMatrix;
+        if (g is Text text)
+        {
+            DrawText(text, mesh, m);
+            return;
+        }
+        uint texture = Quads.WhiteTexture;
+        switch (g)
+        {
+            case Image { Sprite: { IsDestroyed: false } s }:
+                texture = _textures.Get(s.Texture).Id;
+                break;
+            case RawImage { Texture: { IsDestroyed: false } t }:
+                texture = _textures.Get(t).Id;
+                break;
+        }
+        var v = mesh.Vertices;
+        for (int q = 0; q + 3 < v.Count; q += 4)
+        {
+            // Engine texture coordinates count rows from the bottom; uploads start at the top row.
+            Quads.Draw(texture,
+                _project.Apply(m.MultiplyPoint3x4(v[q].Position)), _project.Apply(m.MultiplyPoint3x4(v[q + 1].Position)),
+                _project.Apply(m.MultiplyPoint3x4(v[q + 2].Position)), _project.Apply(m.MultiplyPoint3x4(v[q + 3].Position)),
+                Uv(v[q].Uv), Uv(v[q + 1].Uv), Uv(v[q + 2].Uv), Uv(v[q + 3].Uv),
+                C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
+            QuadsDrawn++;
+        }
+    }
+
+    void DrawText(Text text, UiMesh mesh, Matrix4x4 m)
+    {
+        var atlas = _text.Atlas;
+        if (atlas == null) return;
+        var v = mesh.Vertices;
+        var chars = mesh.Characters;
+        float size = text.FontSize;
+        // Rasterise at the size the text has on the picture, not in canvas units.
+        var p0 = _project.Apply(m.MultiplyPoint3x4(v[0].Position));
+        var p1 = _project.Apply(m.MultiplyPoint3x4(v[1].Position));
+        float localH = v[1].Position.Y - v[0].Position.Y;
+        float pixelScale = localH > 0 ? NVector2.Distance(p0, p1) / localH : 1f;
+        int band = GlyphAtlas.BandFor(size * pixelScale);
+        atlas.Require(text.Content, band);
+        float k = size / band;
+        const float Inv = 1f / GlyphAtlas.PageSize;
+        for (int q = 0, i = 0; q + 3 < v.Count && i < chars.Count; q += 4, i++)
+        {
+            if (!atlas.TryGet(chars[i], band, out var glyph) || glyph.Page < 0) continue;
+            float left = v[q].Position.X, top = v[q + 1].Position.Y, z = v[q].Position.Z;
+            float boxH = top - v[q].Position.Y;
+            // The em box sits centred in the line box, like the measurer assumes.
+            float gTop = top - (boxH - size) * 0.5f - glyph.OffsetY * k;
+            float gLeft = left + glyph.OffsetX * k;
+            float gRight = gLeft + glyph.Source.Width * k, gBottom = gTop - glyph.Source.Height * k;
+            var s = glyph.Source;
+            float u0 = s.X * Inv, u1 = (s.X + s.Width) * Inv, vt = s.Y * Inv, vb = (s.Y + s.Height) * Inv;
+            Quads.Draw(atlas.PageTexture(glyph.Page).Id,
+                _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gBottom, z))),
+                _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gTop, z))),
+                _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gTop, z))),
+                _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gBottom, z))),
+                new NVector2(u0, vb), new NVector2(u0, vt), new NVector2(u1, vt), new NVector2(u1, vb),
+                C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
+            QuadsDrawn++;
+        }
+    }
+
+    // A thin bar before the caret's character, blinking twice a second.
+    void DrawCaret(InputField field)
+    {
+        if (field.TextComponent is not { IsActiveAndEnabled: true } text) return;
+        if ((int)(Time.UnscaledTime * 2f) % 2 == 1) return;
+        var lines = text.Lines;
+        var r = text.RectTransform.Rect;
+        var measurer = TextMetrics.Measurer;
+        float lineHeight = measurer.LineHeight(text.FontSize) * (text.LineSpacing <= 0 ? 1 : text.LineSpacing);
+        int caret = Math.Clamp(field.CaretPosition, 0, text.Content.Length);
+        float x, top;
+        if (lines.Count == 0)
+        {
+            x = text.Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.Center.X,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax,
+                _ => r.XMin,
+            };
+            top = text.Alignment switch
+            {
+                TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.Center.Y + lineHeight / 2,
+                TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.YMin + lineHeight,
+                _ => r.YMax,
+            };
+        }
+        else
+        {
+            var line = lines[^1];
+            foreach (var l in lines)
+                if (caret <= l.Start + l.Length) { line = l; break; }
+            x = r.XMin + line.X;
+            int end = Math.Min(caret, line.Start + line.Length);
+            for (int i = line.Start; i < end; i++) x += measurer.Advance(text.Content[i], text.FontSize);
+            top = r.YMax - line.Y;
+        }
+        float w = Math.Max(1f, text.FontSize / 12f);
+        var m = text.Transform.LocalToWorldMatrix;
+        var c = C((Color32)text.Color);
+        Quads.Draw(Quads.WhiteTexture,
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(x, top - lineHeight, 0))),
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(x, top, 0))),
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(x + w, top, 0))),
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(x + w, top - lineHeight, 0))),
+            default, default, default, default, c, c, c, c);
+        QuadsDrawn++;
+    }
+
+    static NVector2 Uv(Vector2 uv) => new(uv.X, 1f - uv.Y);
+
+    static RColor C(Color32 c) => new(c.R, c.G, c.B, c.A);
+}

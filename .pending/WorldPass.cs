@@ -1,0 +1,206 @@
+// The world part of a frame: every enabled camera in depth order draws the sprite renderers
+// on the layers it sees, back to front, into the picture or its render texture; debug lines
+// and editor shapes follow in development mode. Depends on: Engine cameras and renderers, raylib.
+using Raylib_cs;
+
+namespace Corvane.Engine.Desktop;
+
+using RColor = Raylib_cs.Color;
+using NVector3 = System.Numerics.Vector3;
+
+sealed unsafe class WorldPass
+{
+    readonly TextureCache _textures;
+    readonly List<SpriteRenderer> _visible = new();
+    SortKey[] _keys = new SortKey[256];
+
+    readonly struct SortKey : IComparable<SortKey>
+    {
+        public readonly int Layer, Order, Index;
+        public readonly float Depth;
+        public SortKey(int layer, int order, float depth, int index) { Layer = layer; Order = order; Depth = depth; Index = index; }
+
+        // Lower layer and order first; within one, farther from the camera first; then enable order.
+        public int CompareTo(SortKey o)
+        {
+            if (Layer != o.Layer) return Layer.CompareTo(o.Layer);
+            if (Order != o.Order) return Order.CompareTo(o.Order);
+            if (Depth != o.Depth) return o.Depth.CompareTo(Depth);
+            return Index.CompareTo(o.Index);
+        }
+    }
+
+    public WorldPass(TextureCache textures) => _textures = textures;
+
+    /// <summary>Sprites drawn in the last frame, over all cameras.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    public void Draw(RenderTexture2D picture, int pictureWidth, int pictureHeight, bool debug)
+    {
+        SpritesDrawn = 0;
+        foreach (var camera in Camera.AllCameras)
+        {
+            var rt = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+            var target = rt != null ? _textures.Target(rt) : picture;
+            int tw = rt?.Width ?? pictureWidth, th = rt?.Height ?? pictureHeight;
+            var pr = camera.PixelRect;
+            // Pixel rectangle from the bottom left, as GL's viewport and scissor want it.
+            int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y), vw = (int)MathF.Round(pr.Width), vh = (int)MathF.Round(pr.Height);
+            if (vw <= 0 || vh <= 0) continue;
+
+            Raylib.BeginTextureMode(target);
+            Clear(camera, vx, vy, vw, vh, tw, th);
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            MultMatrix(camera.ProjectionMatrix);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            MultMatrix(camera.WorldToCameraMatrix);
+
+            DrawSprites(camera);
+            if (debug) DrawDebug();
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    static void Clear(Camera camera, int x, int y, int w, int h, int tw, int th)
+    {
+        if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
+        var c = ToRaylib(camera.BackgroundColor);
+        bool whole = x == 0 && y == 0 && w == tw && h == th;
+        if (!whole)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        if (!whole) Rlgl.DisableScissorTest();
+    }
+
+    void DrawSprites(Camera camera)
+    {
+        _visible.Clear();
+        int mask = camera.CullingMask;
+        var renderers = Renderer.AllEnabled;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SpriteRenderer sr || sr.Sprite is not { IsDestroyed: false }) continue;
+            if ((mask & (1 << (sr.SceneObject.Layer & 31))) == 0) continue;
+            _visible.Add(sr);
+        }
+        int n = _visible.Count;
+        if (n == 0) return;
+        if (_keys.Length < n) _keys = new SortKey[Math.Max(n, _keys.Length * 2)];
+        var camPos = camera.Transform.Position;
+        var camFwd = camera.Transform.Forward;
+        for (int i = 0; i < n; i++)
+        {
+            var sr = _visible[i];
+            float depth = Vector3.Dot(sr.Transform.Position - camPos, camFwd);
+            _keys[i] = new SortKey(SortingLayers.OrderOf(sr.SortingLayerName), sr.SortingOrder, depth, i);
+        }
+        Array.Sort(_keys, 0, n);
+        for (int k = 0; k < n; k++) DrawSprite(_visible[_keys[k].Index]);
+        SpritesDrawn += n;
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.Sprite!;
+        var texture = _textures.Get(sprite.Texture);
+        var b = sr.LocalBounds;
+        var m = sr.Transform.LocalToWorldMatrix;
+        var bl = m.MultiplyPoint3x4(new Vector3(b.XMin, b.YMin, 0));
+        var tl = m.MultiplyPoint3x4(new Vector3(b.XMin, b.YMax, 0));
+        var tr = m.MultiplyPoint3x4(new Vector3(b.XMax, b.YMax, 0));
+        var br = m.MultiplyPoint3x4(new Vector3(b.XMax, b.YMin, 0));
+        var src = sprite.SourceRectTopDown;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        float u0 = src.X / tw, u1 = (src.X + src.Width) / tw, v0 = src.Y / th, v1 = (src.Y + src.Height) / th;
+        if (sr.FlipX) (u0, u1) = (u1, u0);
+        if (sr.FlipY) (v0, v1) = (v1, v0);
+        Quads.Draw3(texture.Id, N(tl), N(bl), N(br), N(tr), u0, v0, u1, v1, ToRaylib(sr.Color));
+    }
+
+    static void DrawDebug()
+    {
+        var lines = DebugLines.Lines;
+        var shapes = EditorDraw.Shapes;
+        if (lines.Count == 0 && shapes.Count == 0) return;
+        Rlgl.SetTexture(Quads.WhiteTexture);
+        Rlgl.Begin(DrawMode.Lines);
+        for (int i = 0; i < lines.Count; i++) Line(lines[i].Start, lines[i].End, lines[i].Color);
+        foreach (var s in shapes)
+        {
+            switch (s.Kind)
+            {
+                case EditorShapeKind.Line:
+                    Line(s.A, s.B, s.Color);
+                    break;
+                case EditorShapeKind.WireSphere:
+                case EditorShapeKind.Sphere:
+                    Circle(s.A, s.Radius, Vector3.Right, Vector3.Up, s.Color);
+                    Circle(s.A, s.Radius, Vector3.Right, Vector3.Forward, s.Color);
+                    Circle(s.A, s.Radius, Vector3.Up, Vector3.Forward, s.Color);
+                    break;
+                case EditorShapeKind.WireCube:
+                case EditorShapeKind.Cube:
+                    Box(s.A, s.B, s.Color);
+                    break;
+            }
+        }
+        Rlgl.End();
+    }
+
+    static void Line(Vector3 a, Vector3 b, Color c)
+    {
+        var rc = ToRaylib(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+    }
+
+    static void Circle(Vector3 centre, float r, Vector3 u, Vector3 v, Color c)
+    {
+        const int Segments = 32;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            Line(centre + (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * r, centre + (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * r, c);
+        }
+    }
+
+    static void Box(Vector3 centre, Vector3 size, Color c)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> p = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            p[i] = centre + new Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) Line(p[i], p[i | bit], c);
+    }
+
+    static void MultMatrix(Matrix4x4 m)
+    {
+        var f = CameraView.ToColumnMajor(m);
+        fixed (float* p = f) Rlgl.MultMatrixf(p);
+    }
+
+    static NVector3 N(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+}

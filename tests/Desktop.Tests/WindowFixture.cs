@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Corvane.Engine.Desktop;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Tests;
+
+/// <summary>One real window for the in-process drawing tests: on the machine's display, or
+/// on a private Xvfb server started for this test run. <see cref="SkipReason"/> says why
+/// there is none.</summary>
+public sealed partial class WindowFixture : IDisposable
+{
+    Process? _xvfb;
+
+    public WindowFixture()
+    {
+        if (!TryDisplay(out var reason))
+        {
+            SkipReason = reason;
+            return;
+        }
+        Window = new DesktopWindow(new DesktopWindowOptions { Title = "corvane tests", TargetFps = 0, VSync = false });
+        Window.Open();
+        Window.SetTargetFps(0);
+        Text = new TextRenderer(FontFile.Locate(null));
+    }
+
+    public DesktopWindow? Window { get; }
+    public TextRenderer? Text { get; }
+    public string? SkipReason { get; }
+
+    /// <summary>Fails the test when the window could not be opened although a display
+    /// looked available (the test was not skipped).</summary>
+    public void Require()
+    {
+        if (Window == null) Assert.Fail(SkipReason ?? "no window");
+    }
+
+    bool TryDisplay(out string reason)
+    {
+        reason = "";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            reason = "no display (DISPLAY unset) and no Xvfb on this machine: install xvfb to run the window tests";
+            return false;
+        }
+        for (int n = 91; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(20);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+                continue;
+            }
+            _xvfb = p;
+            // The window library reads the process environment, not .NET's copy of it.
+            setenv("DISPLAY", $":{n}", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            return true;
+        }
+        reason = "could not start Xvfb on a free display number";
+        return false;
+    }
+
+    /// <summary>The picture's pixels after the last frame (RGBA, top row first).</summary>
+    public Corvane.Engine.Color32 Pixel(Image image, int x, int y)
+    {
+        unsafe
+        {
+            var p = (byte*)image.Data + (y * image.Width + x) * 4;
+            return new Corvane.Engine.Color32(p[0], p[1], p[2], p[3]);
+        }
+    }
+
+    /// <summary>Reads the picture back (top row first); unload it after use.</summary>
+    public Image ReadPicture()
+    {
+        var image = Raylib.LoadImageFromTexture(Window!.Picture.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    public void Dispose()
+    {
+        Text?.Dispose();
+        Window?.Dispose();
+        if (_xvfb != null)
+        {
+            // A terminated server removes its socket and lock; a killed one would leave them.
+            try
+            {
+                kill(_xvfb.Id, 15);
+                if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
+            }
+            catch (InvalidOperationException) { }
+            _xvfb.Dispose();
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
+
+/// <summary>A test that needs a window: on the display, or on a virtual one (Xvfb or
+/// xvfb-run). Skipped, saying why, only when the machine has none of them.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")) && File.Exists(Path.Combine(d, "xvfb-run")));
+        if (!found) Skip = "no display (DISPLAY unset) and no Xvfb/xvfb-run on this machine: install xvfb to run the window tests";
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}

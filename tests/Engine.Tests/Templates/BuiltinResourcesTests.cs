@@ -1,0 +1,49 @@
+namespace Corvane.Engine.Tests;
+
+public sealed class BuiltinResourcesTests : EngineTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "corvane-builtin-" + Guid.NewGuid().ToString("N"));
+
+    public BuiltinResourcesTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "agree"));
+        File.WriteAllText(Path.Combine(_dir, "agree", "companys.txt"), "公司A\n公司B");
+        File.WriteAllText(Path.Combine(_dir, "agree", "Agreement.template.json"), """{"root":{"name":"Agreement","children":[{"name":"Text"}]}}""");
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "corvane-outside.txt"), "secret");
+        BuiltinResources.Folder = _dir;
+    }
+
+    [Fact]
+    public void Loads_by_path_without_extension_and_caches()
+    {
+        var text = BuiltinResources.Load<TextAsset>("agree/companys");
+        Assert.Equal("公司A\n公司B", text!.Text);
+        Assert.Same(text, BuiltinResources.Load<TextAsset>("agree/companys"));
+        Assert.Equal("agree/companys", BuiltinResources.PathOf(text));
+
+        var template = BuiltinResources.Load<SceneTemplateAsset>("agree/Agreement");
+        var root = (SceneObject)EngineObject.Instantiate<EngineObject>(template!);
+        Assert.Equal("Agreement", root.Name);
+        Assert.NotNull(root.Transform.Find("Text"));
+        Assert.Null(BuiltinResources.Load<SceneTemplateAsset>("agree/companys")); // wrong kind
+        Assert.Null(BuiltinResources.Load<TextAsset>("agree/missing"));
+    }
+
+    [Theory]
+    [InlineData("../corvane-outside")]
+    [InlineData("agree/../../corvane-outside")]
+    [InlineData("/tmp/corvane-outside")]
+    public void Paths_leaving_the_folder_are_refused(string path)
+    {
+        Assert.Null(BuiltinResources.Load<TextAsset>(path));
+        Assert.Contains(LogLines.Lines, l => l.Type == LogType.Error && l.Message.Contains("refused"));
+    }
+
+    public override void Dispose()
+    {
+        BuiltinResources.Folder = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        File.Delete(Path.Combine(Path.GetTempPath(), "corvane-outside.txt"));
+        base.Dispose();
+    }
+}
