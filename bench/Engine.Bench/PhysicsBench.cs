@@ -13,6 +13,7 @@ public sealed class PhysicsRaycastBench : IBench
         var rng = new Random(1);
         float R(float span) => (float)(rng.NextDouble() * 2 - 1) * span;
         var objects = new List<SceneObject>();
+        var colliders = new List<Collider>();
         for (int i = 0; i < 1000; i++)
         {
             var obj = new SceneObject("c" + i) { Layer = i % 3 == 0 ? 9 : 0 };
@@ -21,6 +22,7 @@ public sealed class PhysicsRaycastBench : IBench
             if (i % 2 == 0) obj.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1.5f, 1.5f);
             else obj.AddComponent<SphereCollider>().Radius = 0.75f;
             objects.Add(obj);
+            colliders.Add(obj.GetComponent<Collider>()!);
         }
         const int rays = 20_000;
         var origins = new Vector3[rays];
@@ -35,7 +37,7 @@ public sealed class PhysicsRaycastBench : IBench
         for (int i = 0; i < rays; i++)
         {
             bool a = Physics.Raycast(origins[i], dirs[i], out var ha, 40f, Physics.DefaultRaycastLayers);
-            bool b = Physics.RaycastBruteForce(origins[i], dirs[i], out var hb, 40f, Physics.DefaultRaycastLayers);
+            bool b = BruteForce(colliders, origins[i], dirs[i], out var hb, 40f);
             if (a) hits++;
             if (a != b || (a && !ReferenceEquals(ha.Collider, hb.Collider))) mismatches++;
         }
@@ -46,7 +48,7 @@ public sealed class PhysicsRaycastBench : IBench
         }) / rays;
         double brute = Time(() =>
         {
-            for (int i = 0; i < rays; i++) Physics.RaycastBruteForce(origins[i], dirs[i], out _, 40f, Physics.DefaultRaycastLayers);
+            for (int i = 0; i < rays; i++) BruteForce(colliders, origins[i], dirs[i], out _, 40f);
         }) / rays;
         double treeAll = Time(() =>
         {
@@ -56,7 +58,7 @@ public sealed class PhysicsRaycastBench : IBench
 
         output.WriteLine($"rays: {rays}, hit: {hits}, tree and brute force disagree on: {mismatches}");
         output.WriteLine($"Raycast (tree):          {tree * 1e9,8:0} ns/ray");
-        output.WriteLine($"Raycast (brute force):   {brute * 1e9,8:0} ns/ray");
+        output.WriteLine($"Raycast (brute force):   {brute * 1e9,8:0} ns/ray  (Collider.Raycast on every collider)");
         output.WriteLine($"speed-up:                {brute / tree,8:0.0}x");
         output.WriteLine($"RaycastAll (tree, list): {treeAll * 1e9,8:0} ns/ray");
 
@@ -85,13 +87,24 @@ public sealed class PhysicsRaycastBench : IBench
             for (int k = 0; k < steps; k++) engine.Step(0.02f);
         }) / steps;
         output.WriteLine($"fixed step with 200 trigger bodies among 1,000 colliders (nothing moving): {step * 1e6:0.0} µs");
-        var space = PhysicsWorld.Current.Space3D;
-        double pass = Time(() =>
-        {
-            for (int k = 0; k < steps; k++) space.Step(0.02f);
-        }) / steps;
-        output.WriteLine($"  of which the contact pass: {pass * 1e6:0.0} µs");
         Engine.Reset();
+    }
+
+    // What a caller would do without a broad phase: test every collider and keep the nearest.
+    private static bool BruteForce(List<Collider> colliders, Vector3 origin, Vector3 direction, out RaycastHit nearest, float maxDistance)
+    {
+        nearest = default;
+        bool any = false;
+        var ray = new Ray(origin, direction);
+        foreach (var c in colliders)
+        {
+            if (c.Raycast(ray, out var hit, maxDistance) && (!any || hit.Distance < nearest.Distance))
+            {
+                nearest = hit;
+                any = true;
+            }
+        }
+        return any;
     }
 
     private static double Time(Action run)

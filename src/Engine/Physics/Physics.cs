@@ -159,22 +159,6 @@ public static class Physics
         return true;
     }
 
-    /// <summary>The same nearest-hit search with every collider tested and no tree (the benchmark's baseline).</summary>
-    internal static bool RaycastBruteForce(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
-    {
-        hit = default;
-        var d = direction.Normalized;
-        var world = PhysicsWorld.Current;
-        var space = world.Space3D;
-        space.Sync();
-        var v = new NearestRay { Space = space, Origin = origin, Direction = d, Mask = layerMask, Triggers = world.QueriesHitTriggers };
-        float best = maxDistance;
-        for (int i = 0; i < space.Count; i++) best = v.Visit(i, best);
-        if (v.Best is null) return false;
-        hit = new RaycastHit(origin + d * v.Distance, v.Normal, v.Distance, (Collider)v.Best.Component);
-        return true;
-    }
-
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
