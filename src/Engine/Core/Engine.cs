@@ -265,13 +265,8 @@ public sealed class Engine
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        // A queued start stays queued; it is skipped while the behaviour is not live
-        // and re-queued on its next enable.
-        if (b.StartQueued && !b.Live)
-        {
-            _pendingStart.Remove(b);
-            b.StartQueued = false;
-        }
+        // A queued start stays queued (removing it would cost a search per disable): the start
+        // pass skips it while the behaviour is not live, and a later enable queues it again.
     }
 
     // ---- roots ----

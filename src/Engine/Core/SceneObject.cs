@@ -241,7 +241,15 @@ public sealed class SceneObject : EngineObject
     /// Pass a static lambda so that no closure is allocated. Returns how many handlers were called.
     /// </summary>
     public int SendToHandlers<THandler, TArg>(TArg arg, Action<THandler, TArg> call) where THandler : class
+        => SendToHandlers(arg, call, includeDisabled: false);
+
+    /// <summary>
+    /// As <see cref="SendToHandlers{THandler, TArg}(TArg, Action{THandler, TArg})"/>; with
+    /// <paramref name="includeDisabled"/> disabled behaviours get the call too (the object must still be active).
+    /// </summary>
+    public int SendToHandlers<THandler, TArg>(TArg arg, Action<THandler, TArg> call, bool includeDisabled) where THandler : class
     {
+        if (includeDisabled && !ActiveInHierarchy) return 0;
         var list = ComponentList;
         int n = list.Count;
         if (n == 0) return 0;
@@ -255,7 +263,7 @@ public sealed class SceneObject : EngineObject
             {
                 var c = snapshot[i];
                 if (c.IsDestroyed || c is not THandler h) continue;
-                if (c is Behaviour b && !b.Live) continue;
+                if (c is Behaviour b && !b.Live && !(includeDisabled && b.Awoken)) continue;
                 called++;
                 try { call(h, arg); }
                 catch (Exception ex) { Log.Exception(ex); }
@@ -265,6 +273,30 @@ public sealed class SceneObject : EngineObject
         {
             Array.Clear(snapshot, 0, n);
             ArrayPool<Component>.Shared.Return(snapshot);
+        }
+        return called;
+    }
+
+    /// <summary>
+    /// Calls the public method <paramref name="methodName"/> (no parameter, or one that accepts
+    /// <paramref name="argument"/>) on every live behaviour of this object that declares one; host
+    /// messages addressed to a named object arrive this way. Engine base-class methods are never
+    /// reachable by name. Returns how many were called; none is not an error.
+    /// </summary>
+    public int SendMessage(string methodName, object? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (IsDestroyed) return 0;
+        var snapshot = ComponentList.ToArray();
+        int called = 0;
+        foreach (var c in snapshot)
+        {
+            if (c is not Behaviour b || !b.Live || b.IsDestroyed) continue;
+            var target = MessageTargets.Find(b.GetType(), methodName, argument);
+            if (target is null) continue;
+            called++;
+            try { target(b, argument); }
+            catch (Exception ex) { Log.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex); }
         }
         return called;
     }

@@ -84,3 +84,28 @@ public class TimeAndDispatchTests : EngineTest
         Assert.DoesNotContain("draw1", seen);
     }
 }
+
+public class SendMessageTests : EngineTest
+{
+    public class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void OnHostMessage(string text) => Got.Add(text);
+        public void Ping() => Got.Add("ping");
+    }
+
+    [Fact]
+    public void Calls_public_methods_by_name_and_never_engine_ones()
+    {
+        var so = new SceneObject("Main");
+        var r = so.AddComponent<Receiver>();
+        Assert.Equal(1, so.SendMessage("OnHostMessage", "{\"cmd\":1}"));
+        Assert.Equal(1, so.SendMessage("Ping"));
+        Assert.Equal(0, so.SendMessage("StopAllRoutines"));
+        Assert.Equal(0, so.SendMessage("OnHostMessage", 5)); // wrong argument type: no call
+        Assert.Equal(0, so.SendMessage("Nope"));
+        r.Enabled = false;
+        Assert.Equal(0, so.SendMessage("Ping"));
+        Assert.Equal(new[] { "{\"cmd\":1}", "ping" }, r.Got);
+    }
+}
