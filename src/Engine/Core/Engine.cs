@@ -115,6 +115,8 @@ public sealed class Engine
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        // The thread that runs the first frame is the frame thread, whoever built the world.
+        if (TimeState.FrameCount == 0 && !_inFrame) FrameThreadId = Environment.CurrentManagedThreadId;
         if (!IsFrameThread) throw new InvalidOperationException("frames run on the frame thread only");
         if (_inFrame) throw new InvalidOperationException("a frame is already running");
         if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "delta must be finite and not negative");
@@ -145,6 +147,7 @@ public sealed class Engine
             {
                 t.FixedAccumulator -= t.FixedDeltaTime;
                 t.FixedTime += t.FixedDeltaTime;
+                t.FixedStepCount++;
                 steps++;
                 t.InFixedStep = true;
                 try
@@ -152,7 +155,7 @@ public sealed class Engine
                     CurrentPhase = FramePhase.FixedStep;
                     RunFixedUpdates();
                     _systems.Run(FramePhase.FixedStep);
-                    Routines.Resume(Routine.WaitKind.FixedStep);
+                    Routines.Resume(Routine.WaitKind.FixedStep, TimeState);
                 }
                 finally { t.InFixedStep = false; }
             }
@@ -179,7 +182,7 @@ public sealed class Engine
 
             // 7. end of frame: routines, then deferred destruction
             CurrentPhase = FramePhase.EndOfFrame;
-            Routines.Resume(Routine.WaitKind.EndOfFrame);
+            Routines.Resume(Routine.WaitKind.EndOfFrame, TimeState);
             _systems.Run(FramePhase.EndOfFrame);
             FlushDestroys();
         }
@@ -264,13 +267,8 @@ public sealed class Engine
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        // A queued start stays queued; it is skipped while the behaviour is not live
-        // and re-queued on its next enable.
-        if (b.StartQueued && !b.Live)
-        {
-            _pendingStart.Remove(b);
-            b.StartQueued = false;
-        }
+        // A queued start stays queued (removing it would cost a search per disable): the start
+        // pass skips it while the behaviour is not live, and a later enable queues it again.
     }
 
     // ---- roots ----
@@ -359,7 +357,16 @@ public sealed class Engine
         build?.Invoke();
     }
 
-    /// <summary>Raised by <see cref="LoadScene"/> after the old scene went, before the new one is built.</summary>
+    /// <summary>Replaces the scene with a fresh build of <paramref name="template"/>; returns its root.</summary>
+    public SceneObject LoadScene(SceneTemplate template, IAssetResolver? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject? root = null;
+        LoadScene(() => root = template.Instantiate(null, assets));
+        return root!;
+    }
+
+    /// <summary>Raised by <see cref="LoadScene(Action?)"/> after the old scene went, before the new one is built.</summary>
     public event Action? SceneLoaded;
 
     private void Shutdown()

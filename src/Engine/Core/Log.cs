@@ -120,6 +120,17 @@ public static class Log
         lock (s_lock) s_sinks.Remove(sink);
     }
 
+    /// <summary>
+    /// Adds a file sink writing to <paramref name="path"/>, by default "log.txt" in the data folder,
+    /// and returns it (remove and dispose it to close the file).
+    /// </summary>
+    public static FileLogSink AddFileSink(string? path = null, bool append = false)
+    {
+        var sink = new FileLogSink(path ?? Path.Combine(Application.DataPath, "log.txt"), append);
+        AddSink(sink);
+        return sink;
+    }
+
     /// <summary>Back to defaults: on, unfiltered, console sink, no handlers.</summary>
     public static void ResetToDefaults()
     {

@@ -93,35 +93,51 @@ public sealed class SceneObject : EngineObject
     }
 
     // Recomputes the hierarchy flag below this object and runs the activation callbacks.
+    // Callbacks may add, remove or destroy components and children: work on snapshots.
     internal void UpdateActiveInHierarchy(bool parentActive)
     {
         bool now = parentActive && _activeSelf;
-        if (now == ActiveInHierarchy) return;
+        if (now == ActiveInHierarchy || IsDestroyed) return;
         ActiveInHierarchy = now;
-        if (now)
+        int n = ComponentList.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        ComponentList.CopyTo(comps);
+        try
         {
             // Parent first, then children: a child's Awake can rely on its parent's.
-            for (int i = 0; i < ComponentList.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                if (!ActiveInHierarchy) return; // a callback switched us off again
-                var c = ComponentList[i];
-                if (!c.IsDestroyed) c.Activate();
+                if (ActiveInHierarchy != now || IsDestroyed) return; // a callback switched us back or destroyed us
+                var c = comps[i];
+                if (c.IsDestroyed || c.OwnerOrNull != this) continue;
+                if (now) c.Activate(); else c.Deactivate();
             }
         }
-        else
+        finally
         {
-            for (int i = 0; i < ComponentList.Count; i++)
+            Array.Clear(comps, 0, n);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
+        var list = Transform.ChildList;
+        int m = list.Count;
+        if (m == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(m);
+        list.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
             {
-                if (ActiveInHierarchy) return;
-                var c = ComponentList[i];
-                if (!c.IsDestroyed) c.Deactivate();
+                if (ActiveInHierarchy != now || IsDestroyed) return;
+                var child = children[i];
+                // Moved elsewhere or destroyed by an earlier sibling's callback: its new place decides.
+                if (child.IsDestroyed || child.Parent != Transform) continue;
+                child.SceneObject.UpdateActiveInHierarchy(now);
             }
         }
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        finally
         {
-            if (ActiveInHierarchy != now) return;
-            children[i].SceneObject.UpdateActiveInHierarchy(now);
+            Array.Clear(children, 0, m);
+            ArrayPool<Transform>.Shared.Return(children);
         }
     }
 
@@ -241,7 +257,15 @@ public sealed class SceneObject : EngineObject
     /// Pass a static lambda so that no closure is allocated. Returns how many handlers were called.
     /// </summary>
     public int SendToHandlers<THandler, TArg>(TArg arg, Action<THandler, TArg> call) where THandler : class
+        => SendToHandlers(arg, call, includeDisabled: false);
+
+    /// <summary>
+    /// As <see cref="SendToHandlers{THandler, TArg}(TArg, Action{THandler, TArg})"/>; with
+    /// <paramref name="includeDisabled"/> disabled behaviours get the call too (the object must still be active).
+    /// </summary>
+    public int SendToHandlers<THandler, TArg>(TArg arg, Action<THandler, TArg> call, bool includeDisabled) where THandler : class
     {
+        if (includeDisabled && !ActiveInHierarchy) return 0;
         var list = ComponentList;
         int n = list.Count;
         if (n == 0) return 0;
@@ -255,7 +279,7 @@ public sealed class SceneObject : EngineObject
             {
                 var c = snapshot[i];
                 if (c.IsDestroyed || c is not THandler h) continue;
-                if (c is Behaviour b && !b.Live) continue;
+                if (c is Behaviour b && !b.Live && !(includeDisabled && b.Awoken)) continue;
                 called++;
                 try { call(h, arg); }
                 catch (Exception ex) { Log.Exception(ex); }
@@ -265,6 +289,30 @@ public sealed class SceneObject : EngineObject
         {
             Array.Clear(snapshot, 0, n);
             ArrayPool<Component>.Shared.Return(snapshot);
+        }
+        return called;
+    }
+
+    /// <summary>
+    /// Calls the public method <paramref name="methodName"/> (no parameter, or one that accepts
+    /// <paramref name="argument"/>) on every live behaviour of this object that declares one; host
+    /// messages addressed to a named object arrive this way. Engine base-class methods are never
+    /// reachable by name. Returns how many were called; none is not an error.
+    /// </summary>
+    public int SendMessage(string methodName, object? argument = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (IsDestroyed) return 0;
+        var snapshot = ComponentList.ToArray();
+        int called = 0;
+        foreach (var c in snapshot)
+        {
+            if (c is not Behaviour b || !b.Live || b.IsDestroyed) continue;
+            var target = MessageTargets.Find(b.GetType(), methodName, argument);
+            if (target is null) continue;
+            called++;
+            try { target(b, argument); }
+            catch (Exception ex) { Log.Exception(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex); }
         }
         return called;
     }
@@ -381,7 +429,8 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || Destroying) return;
+        Destroying = true; // a callback below destroying us again is a no-op
         // Disable the whole tree first (parents first), then the destroy callbacks, so that an
         // OnDestroy still sees the rest of the tree intact.
         DisableTree(this);
@@ -392,26 +441,27 @@ public sealed class SceneObject : EngineObject
 
     private static void DisableTree(SceneObject so)
     {
-        var comps = so.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        so.Destroying = true;
+        foreach (var c in so.ComponentList.ToArray())
         {
-            try { comps[i].BeginDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+            c.Destroying = true;
+            if (c.IsDestroyed) continue;
+            try { c.BeginDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         }
         so.ActiveInHierarchy = false;
-        var children = so.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
+        foreach (var child in so.Transform.ChildList.ToArray())
+            if (!child.IsDestroyed) DisableTree(child.SceneObject);
     }
 
     private static void DestroyCallbacks(SceneObject so)
     {
-        var comps = so.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        foreach (var c in so.ComponentList.ToArray())
         {
-            if (comps[i].IsDestroyed) continue;
-            try { comps[i].FinishDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+            if (c.IsDestroyed) continue;
+            try { c.FinishDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         }
-        var children = so.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DestroyCallbacks(children[i].SceneObject);
+        foreach (var child in so.Transform.ChildList.ToArray())
+            if (!child.IsDestroyed) DestroyCallbacks(child.SceneObject);
     }
 
     private static void MarkDestroyed(SceneObject so)

@@ -38,6 +38,7 @@ internal struct TimeState
     public double Realtime;          // clock seconds since the engine started
     public double FixedAccumulator;
     public int FrameCount;
+    public long FixedStepCount;
     public bool InFixedStep;
 }
 

@@ -23,6 +23,7 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double Until;
     internal int YieldFrame;
+    internal long YieldFixedStep;
     internal IRoutineWait? Custom;
     internal int Slot = -1;
     private List<Routine>? _waiters;
@@ -88,6 +89,7 @@ public sealed class Routine
         var engine = Engine.Current;
         Custom = null;
         YieldFrame = engine.TimeState.FrameCount;
+        YieldFixedStep = engine.TimeState.FixedStepCount;
         switch (y)
         {
             case null:
@@ -239,6 +241,8 @@ internal sealed class RoutineRunner
                     case Routine.WaitKind.Seconds: go = time.FrameCount > r.YieldFrame && time.GameTime + TimeEpsilon >= r.Until; break;
                     case Routine.WaitKind.RealSeconds: go = time.FrameCount > r.YieldFrame && time.Realtime + TimeEpsilon >= r.Until; break;
                     case Routine.WaitKind.Custom:
+                        // Like every wait, a custom one gives up the frame at least once.
+                        if (time.FrameCount <= r.YieldFrame) { go = false; break; }
                         try { go = !r.Custom!.KeepWaiting; }
                         catch (Exception ex) { Log.Exception(ex); r.Finish(); continue; }
                         break;
@@ -250,7 +254,7 @@ internal sealed class RoutineRunner
         finally { EndWalk(); }
     }
 
-    public void Resume(Routine.WaitKind kind)
+    public void Resume(Routine.WaitKind kind, in TimeState time)
     {
         _walking++;
         int n = _count;
@@ -259,7 +263,10 @@ internal sealed class RoutineRunner
             for (int i = 0; i < n; i++)
             {
                 var r = _items[i];
-                if (r is not null && r.Kind == kind) r.Advance();
+                if (r is null || r.Kind != kind) continue;
+                // A wait for the next fixed step yielded inside a fixed step waits for the following one.
+                if (kind == Routine.WaitKind.FixedStep && r.YieldFixedStep >= time.FixedStepCount) continue;
+                r.Advance();
             }
         }
         finally { EndWalk(); }

@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane.Shell;
 
 /// <summary>
@@ -13,10 +15,10 @@ public static class AndroidAssets
     // segment is checked against the folder listing.
     static readonly bool caseInsensitiveFileSystem = !OperatingSystem.IsLinux();
 
-    /// <summary>The package assets folder. Defaults to "assets" beside the application.</summary>
+    /// <summary>The package assets folder: the application's, unless set.</summary>
     public static string Root
     {
-        get => root ??= Path.Combine(AppContext.BaseDirectory, "assets");
+        get => root ?? Application.PackageAssetsPath;
         set => root = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 

@@ -44,13 +44,10 @@ public static partial class LoadManager
     /// <summary>URL of the package folder (computed on first use and kept).</summary>
     public static string packageUrl => s_PackageUrl ??= packagePath;
 
-    /// <summary>
-    /// The data folder (computed on first use and kept): the resource check's data folder
-    /// (<see cref="CheckResource.assetFolder"/>) unless set.
-    /// </summary>
+    /// <summary>The application's data folder (computed on first use and kept).</summary>
     public static string dataPath
     {
-        get => s_DataPath ??= string.Format("{0}", StandardizePath(CheckResource.assetFolder));
+        get => s_DataPath ??= string.Format("{0}", StandardizePath(Application.DataPath));
         set => s_DataPath = StandardizePath(value);
     }
 

@@ -121,15 +121,7 @@ public class WWWTask : LoadTask
             : url;
 
     // Typed results are decoded on the transfer thread when the request knows the kind up front.
-    WebResultKind ResultKind()
-    {
-        var type = resourceType;
-        if (source == LoadSource.Server || type == null) return WebResultKind.Bytes;
-        if (typeof(AudioClip).IsAssignableFrom(type)) return WebResultKind.AudioClip;
-        if (typeof(Texture).IsAssignableFrom(type)) return WebResultKind.Texture;
-        if (typeof(AssetBundle).IsAssignableFrom(type)) return WebResultKind.AssetBundle;
-        return WebResultKind.Bytes;
-    }
+    WebResultKind ResultKind() => source == LoadSource.Server ? WebResultKind.Bytes : WebRequest.KindFor(resourceType);
 
     object? TakeResult(WebRequest request)
     {

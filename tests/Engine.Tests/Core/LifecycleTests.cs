@@ -87,6 +87,21 @@ public class LifecycleTests : EngineTest
         Assert.DoesNotContain(so, World.RootObjects);
     }
 
+    [Fact]
+    public void Disabled_before_its_start_starts_once_when_enabled_again()
+    {
+        var r = Add(new SceneObject("r"), "r");
+        r.Enabled = false;
+        Frame(0.01f);
+        r.Enabled = true;
+        r.Enabled = false;
+        r.Enabled = true;
+        Frame(0.01f);
+        Frame(0.01f);
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:OnDisable", "r:OnEnable", "r:OnDisable", "r:OnEnable", "r:Start", "r:Update", "r:LateUpdate", "r:Update", "r:LateUpdate" },
+            _calls.Where(c => !c.EndsWith("FixedUpdate")));
+    }
+
     public class LateProbe : Behaviour
     {
         public Action? Probe;

@@ -115,3 +115,33 @@ public class RoutineTests : EngineTest
         Assert.Contains(LogLines.Lines, l => l.Type == LogType.Exception && l.Message.Contains("boom"));
     }
 }
+
+public class RoutineStepTests : EngineTest
+{
+    private sealed class Stepper : Behaviour
+    {
+        public readonly List<long> Steps = new();
+        public int FixedCalls;
+        protected override void FixedUpdate()
+        {
+            if (++FixedCalls == 1) StartRoutine(Body());
+        }
+
+        private System.Collections.IEnumerator Body()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return WaitForFixedStep.Instance;
+                Steps.Add(FixedCalls);
+            }
+        }
+    }
+
+    [Fact]
+    public void Fixed_step_waits_resume_once_per_following_step()
+    {
+        var s = new SceneObject("s").AddComponent<Stepper>();
+        World.Step(0.1f); // five fixed steps in one frame
+        Assert.Equal(new long[] { 2, 3, 4 }, s.Steps);
+    }
+}

@@ -3,20 +3,18 @@ namespace Corvane.Shell.Tests.Loading;
 public sealed class AndroidAssetsTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "corvane-assets-" + Guid.NewGuid().ToString("N"));
-    readonly string? previousRoot;
 
     public AndroidAssetsTests()
     {
         Directory.CreateDirectory(Path.Combine(root, "datas", "ui"));
         File.WriteAllBytes(Path.Combine(root, "datas", "ui", "login.ab"), [1, 2, 3, 4]);
         File.WriteAllBytes(Path.Combine(root, "datas", "empty.txt"), []);
-        previousRoot = AndroidAssets.Root;
         AndroidAssets.Root = root;
     }
 
     public void Dispose()
     {
-        AndroidAssets.Root = previousRoot!;
+        AndroidAssets.Root = "";
         Directory.Delete(root, recursive: true);
     }
 

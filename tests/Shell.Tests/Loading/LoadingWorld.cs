@@ -21,10 +21,11 @@ public sealed class LoadingWorld : IDisposable
         EngineWorld.Reset();
         Directory.CreateDirectory(Path.Combine(Package, "datas"));
         Directory.CreateDirectory(Data);
-        AndroidAssets.Root = Package;
-        CheckResource.assetFolder = Data;
+        Application.Configure(new ApplicationSettings { DataPath = Data, PackageAssetsPath = Package });
+        CheckResource.assetFolder = Application.DataPath;
         Log = new LogCapture();
         var host = new SceneObject("GameManager");
+        EngineObject.DontDestroyOnLoad(host); // the managers outlive scene changes
         Facade = registerFacade
             ? AppFacade.Instance.AddManager<ResourceManager>(ResourceManager.RegistryName)
             : host.AddComponent<ResourceManager>();
@@ -86,7 +87,7 @@ public sealed class LoadingWorld : IDisposable
     {
         EngineWorld.Reset();
         Log.Dispose();
-        AndroidAssets.Root = "";
+        Application.Configure(new ApplicationSettings());
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

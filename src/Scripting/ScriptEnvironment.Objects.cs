@@ -1,0 +1,253 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Corvane.Scripting.Native;
+
+namespace Corvane.Scripting;
+
+// Shell objects handed to the scripts. Each live object has one slot and one userdata
+// (kept in a weak table, so the same object is always the same script value); when the
+// scripts drop the userdata its finalizer frees the slot.
+public sealed unsafe partial class ScriptEnvironment
+{
+    private object?[] _slots = new object?[64];
+    private int _slotCount = 1; // slot 0 is never used
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    private int _weakRef;
+    private int _objectMeta;
+    private readonly Dictionary<Type, int> _metaOf = [];
+    private int[] _structMeta = new int[16];
+    private readonly Dictionary<int, Func<nint, int, object>> _structBoxers = [];
+    private readonly Dictionary<Type, Action<nint, object>> _structPushers = [];
+
+    private void ObjectsSetup(nint L)
+    {
+        var top = LuaNative.lua_gettop(L);
+        PushChunkResults("return setmetatable({}, { __mode = 'v' })", 1);
+        _weakRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        // Objects of types without bindings: opaque handles that print and compare.
+        LuaNative.lua_createtable(L, 0, 4);
+        SetMetaDefaults(L, "object");
+        _objectMeta = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_settop(L, top);
+    }
+
+    // Adds __gc, __tostring and __name to the metatable on top of the stack.
+    internal void SetMetaDefaults(nint L, string name)
+    {
+        ScriptStack.PushString(L, "__gc");
+        LuaNative.lua_pushcclosure(L, &ObjectGc, 0);
+        LuaNative.lua_rawset(L, -3);
+        ScriptStack.PushString(L, "__tostring");
+        PushWrapped(L, &ObjectToString, 1);
+        LuaNative.lua_rawset(L, -3);
+        ScriptStack.PushString(L, "__name");
+        ScriptStack.PushString(L, name);
+        LuaNative.lua_rawset(L, -3);
+        ScriptStack.PushString(L, "__metatable");
+        ScriptStack.PushString(L, name);
+        LuaNative.lua_rawset(L, -3);
+    }
+
+    internal object? SlotObject(int slot)
+    {
+        var o = (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
+        if (o is null)
+        {
+            return null;
+        }
+        var live = Liveness;
+        return live is null || live.IsAlive(o) ? o : null;
+    }
+
+    internal void PushObject(nint L, object? o)
+    {
+        if (o is null || Liveness is { } live && !live.IsAlive(o))
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        if (_slotOf.TryGetValue(o, out var slot))
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _weakRef);
+            if (LuaNative.lua_rawgeti(L, -1, slot) == LuaNative.TUSERDATA)
+            {
+                LuaNative.lua_rotate(L, -2, 1);
+                LuaNative.lua_pop(L, 1);
+                return;
+            }
+            // Collected by the scripts but not finalized yet: it gets a new userdata.
+            LuaNative.lua_pop(L, 2);
+        }
+        var meta = MetaFor(o.GetType());
+        slot = AllocSlot(o);
+        _slotOf[o] = slot;
+        var h = (UserdataHeader*)LuaNative.lua_newuserdatauv(L, UserdataHeader.Size, 0);
+        h->Magic = UserdataHeader.MagicValue;
+        h->Tag = UserdataHeader.ObjectTag;
+        h->Slot = slot;
+        h->Pad = 0;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, meta);
+        LuaNative.lua_setmetatable(L, -2);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _weakRef);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawseti(L, -2, slot);
+        LuaNative.lua_pop(L, 1);
+    }
+
+    /// <summary>Number of shell objects the scripts currently hold.</summary>
+    public int LiveObjectCount => _slotOf.Count;
+
+    private int AllocSlot(object o)
+    {
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+        }
+        else
+        {
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+            }
+            slot = _slotCount++;
+        }
+        _slots[slot] = o;
+        return slot;
+    }
+
+    private void FreeSlot(int slot)
+    {
+        if ((uint)slot >= (uint)_slotCount || slot == 0)
+        {
+            return;
+        }
+        var o = _slots[slot];
+        _slots[slot] = null;
+        _freeSlots.Push(slot);
+        if (o is not null && _slotOf.TryGetValue(o, out var current) && current == slot)
+        {
+            _slotOf.Remove(o);
+        }
+    }
+
+    private int MetaFor(Type t)
+    {
+        if (_metaOf.TryGetValue(t, out var meta))
+        {
+            return meta;
+        }
+        // The nearest bound base class, else a bound interface, else the opaque handle.
+        meta = _objectMeta;
+        for (var b = t.BaseType; b is not null; b = b.BaseType)
+        {
+            if (_metaOf.TryGetValue(b, out var m) && m != _objectMeta)
+            {
+                meta = m;
+                break;
+            }
+        }
+        if (meta == _objectMeta)
+        {
+            foreach (var i in t.GetInterfaces())
+            {
+                if (_metaOf.TryGetValue(i, out var m))
+                {
+                    meta = m;
+                    break;
+                }
+            }
+        }
+        _metaOf[t] = meta;
+        return meta;
+    }
+
+    internal void SetTypeMeta(Type t, int metaRef)
+    {
+        _metaOf[t] = metaRef;
+        // Cached look-ups of derived types may now have a nearer bound base.
+        foreach (var k in _metaOf.Where(kv => kv.Value == _objectMeta && kv.Key != t).Select(kv => kv.Key).ToList())
+        {
+            _metaOf.Remove(k);
+        }
+    }
+
+    internal int StructMeta(int id) => (uint)id < (uint)_structMeta.Length ? _structMeta[id] : 0;
+
+    internal void SetStructMeta<T>(int metaRef) where T : unmanaged
+    {
+        var id = StructType<T>.Id;
+        if (id >= _structMeta.Length)
+        {
+            Array.Resize(ref _structMeta, Math.Max(id + 1, _structMeta.Length * 2));
+        }
+        _structMeta[id] = metaRef;
+        _structBoxers[id] = static (L, i) => ScriptStack.ToStruct<T>(L, i);
+        _structPushers[typeof(T)] = static (L, o) => ScriptStack.PushStruct(L, (T)o);
+    }
+
+    internal object? BoxStruct(nint L, int i, int id) => _structBoxers.TryGetValue(id, out var box) ? box(L, i) : null;
+
+    internal bool TryPushBoxedStruct(nint L, object o)
+    {
+        if (_structPushers.TryGetValue(o.GetType(), out var push))
+        {
+            push(L, o);
+            return true;
+        }
+        return false;
+    }
+
+    private void ObjectsClear()
+    {
+        Array.Clear(_slots);
+        _slotOf.Clear();
+        _freeSlots.Clear();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectGc(nint L)
+    {
+        try
+        {
+            var h = (UserdataHeader*)LuaNative.lua_touserdata(L, 1);
+            if (UserdataHeader.IsObject(L, 1, h))
+            {
+                FromState(L).FreeSlot(h->Slot);
+            }
+        }
+        catch
+        {
+            // A finalizer has nowhere to report to; the slot stays taken.
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToString(nint L)
+    {
+        try
+        {
+            var h = (UserdataHeader*)LuaNative.lua_touserdata(L, 1);
+            if (UserdataHeader.IsObject(L, 1, h))
+            {
+                var o = FromState(L).SlotObject(h->Slot);
+                ScriptStack.PushString(L, o is null ? "null" : o.ToString() ?? o.GetType().Name);
+                return 1;
+            }
+            if (UserdataHeader.IsOurs(L, 1, h))
+            {
+                var boxed = FromState(L).BoxStruct(L, 1, h->Tag);
+                ScriptStack.PushString(L, boxed?.ToString() ?? "struct");
+                return 1;
+            }
+            ScriptStack.PushString(L, "userdata");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return ScriptStack.Fail(L, e.Message);
+        }
+    }
+}
