@@ -68,7 +68,7 @@ public sealed unsafe class TextureCache : IDisposable
             case EngineTexture2D t:
                 fixed (byte* p = t.RawPixels)
                 {
-                    var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     e.Texture = Raylib.LoadTextureFromImage(image);
                 }
                 break;

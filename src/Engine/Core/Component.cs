@@ -94,6 +94,8 @@ public abstract class Component : EngineObject
             IsDestroyed = true;
             return;
         }
+        if (Destroying || _owner.Destroying) return; // the object's own destruction covers this component
+        Destroying = true;
         try { BeginDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         try { FinishDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         IsDestroyed = true;

@@ -115,6 +115,8 @@ public sealed class Engine
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        // The thread that runs the first frame is the frame thread, whoever built the world.
+        if (TimeState.FrameCount == 0 && !_inFrame) FrameThreadId = Environment.CurrentManagedThreadId;
         if (!IsFrameThread) throw new InvalidOperationException("frames run on the frame thread only");
         if (_inFrame) throw new InvalidOperationException("a frame is already running");
         if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "delta must be finite and not negative");
@@ -355,7 +357,16 @@ public sealed class Engine
         build?.Invoke();
     }
 
-    /// <summary>Raised by <see cref="LoadScene"/> after the old scene went, before the new one is built.</summary>
+    /// <summary>Replaces the scene with a fresh build of <paramref name="template"/>; returns its root.</summary>
+    public SceneObject LoadScene(SceneTemplate template, IAssetResolver? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject? root = null;
+        LoadScene(() => root = template.Instantiate(null, assets));
+        return root!;
+    }
+
+    /// <summary>Raised by <see cref="LoadScene(Action?)"/> after the old scene went, before the new one is built.</summary>
     public event Action? SceneLoaded;
 
     private void Shutdown()

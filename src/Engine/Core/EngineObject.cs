@@ -27,6 +27,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame for a deferred destroy).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    // Set while the destruction callbacks run, so a re-entrant destroy does nothing.
+    internal bool Destroying;
+
     /// <summary>True between a deferred Destroy call and the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 

@@ -93,35 +93,51 @@ public sealed class SceneObject : EngineObject
     }
 
     // Recomputes the hierarchy flag below this object and runs the activation callbacks.
+    // Callbacks may add, remove or destroy components and children: work on snapshots.
     internal void UpdateActiveInHierarchy(bool parentActive)
     {
         bool now = parentActive && _activeSelf;
-        if (now == ActiveInHierarchy) return;
+        if (now == ActiveInHierarchy || IsDestroyed) return;
         ActiveInHierarchy = now;
-        if (now)
+        int n = ComponentList.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        ComponentList.CopyTo(comps);
+        try
         {
             // Parent first, then children: a child's Awake can rely on its parent's.
-            for (int i = 0; i < ComponentList.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                if (!ActiveInHierarchy) return; // a callback switched us off again
-                var c = ComponentList[i];
-                if (!c.IsDestroyed) c.Activate();
+                if (ActiveInHierarchy != now || IsDestroyed) return; // a callback switched us back or destroyed us
+                var c = comps[i];
+                if (c.IsDestroyed || c.OwnerOrNull != this) continue;
+                if (now) c.Activate(); else c.Deactivate();
             }
         }
-        else
+        finally
         {
-            for (int i = 0; i < ComponentList.Count; i++)
+            Array.Clear(comps, 0, n);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
+        var list = Transform.ChildList;
+        int m = list.Count;
+        if (m == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(m);
+        list.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
             {
-                if (ActiveInHierarchy) return;
-                var c = ComponentList[i];
-                if (!c.IsDestroyed) c.Deactivate();
+                if (ActiveInHierarchy != now || IsDestroyed) return;
+                var child = children[i];
+                // Moved elsewhere or destroyed by an earlier sibling's callback: its new place decides.
+                if (child.IsDestroyed || child.Parent != Transform) continue;
+                child.SceneObject.UpdateActiveInHierarchy(now);
             }
         }
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        finally
         {
-            if (ActiveInHierarchy != now) return;
-            children[i].SceneObject.UpdateActiveInHierarchy(now);
+            Array.Clear(children, 0, m);
+            ArrayPool<Transform>.Shared.Return(children);
         }
     }
 
@@ -413,7 +429,8 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || Destroying) return;
+        Destroying = true; // a callback below destroying us again is a no-op
         // Disable the whole tree first (parents first), then the destroy callbacks, so that an
         // OnDestroy still sees the rest of the tree intact.
         DisableTree(this);
@@ -424,26 +441,27 @@ public sealed class SceneObject : EngineObject
 
     private static void DisableTree(SceneObject so)
     {
-        var comps = so.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        so.Destroying = true;
+        foreach (var c in so.ComponentList.ToArray())
         {
-            try { comps[i].BeginDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+            c.Destroying = true;
+            if (c.IsDestroyed) continue;
+            try { c.BeginDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         }
         so.ActiveInHierarchy = false;
-        var children = so.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DisableTree(children[i].SceneObject);
+        foreach (var child in so.Transform.ChildList.ToArray())
+            if (!child.IsDestroyed) DisableTree(child.SceneObject);
     }
 
     private static void DestroyCallbacks(SceneObject so)
     {
-        var comps = so.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
+        foreach (var c in so.ComponentList.ToArray())
         {
-            if (comps[i].IsDestroyed) continue;
-            try { comps[i].FinishDestroy(); } catch (Exception ex) { Log.Exception(ex); }
+            if (c.IsDestroyed) continue;
+            try { c.FinishDestroy(); } catch (Exception ex) { Log.Exception(ex); }
         }
-        var children = so.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) DestroyCallbacks(children[i].SceneObject);
+        foreach (var child in so.Transform.ChildList.ToArray())
+            if (!child.IsDestroyed) DestroyCallbacks(child.SceneObject);
     }
 
     private static void MarkDestroyed(SceneObject so)

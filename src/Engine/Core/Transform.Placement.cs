@@ -225,8 +225,12 @@ public sealed partial class Transform
         _inverseDirty = true;
     }
 
+    /// <summary>Rises whenever any transform's placement changes (lets physics skip a scan when nothing moved).</summary>
+    internal static int AnyChange;
+
     private void Invalidate()
     {
+        AnyChange++;
         _version++;
         HasChanged = true;
         _worldDirty = true;

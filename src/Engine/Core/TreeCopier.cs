@@ -1,8 +1,8 @@
 // TreeCopier: the deep copy behind Instantiate. The copy is built dormant (inactive, no
 // callbacks), every field copied, references into the original tree remapped to the copy,
-// and only then placed and activated, so Awake and OnEnable see a complete object.
+// and only then placed and activated, so Awake and OnEnable see a complete object. What is
+// copied is what a template holds (docs/templates.md): public fields and [TemplateField] members.
 using System.Collections;
-using System.Reflection;
 
 namespace Corvane.Engine;
 
@@ -31,7 +31,7 @@ internal sealed class TreeCopier : IObjectMap
         {
             root.Transform.CopyPlacementFrom(original.Transform);
         }
-        foreach (var (src, dst) in _pairs) FieldCopier.For(src.GetType()).Copy(src, dst, this);
+        foreach (var (src, dst) in _pairs) FieldCopier.Copy(src, dst, this);
         foreach (var (src, dst) in _pairs)
         {
             try { dst.OnCopied(src, this); }
@@ -73,69 +73,59 @@ internal sealed class TreeCopier : IObjectMap
         return copy;
     }
 
-    internal object? MapValue(object? value)
+    // Deep copy of a field value: engine objects remapped, collections and plain objects copied,
+    // so no two copies share mutable state.
+    internal object? CopyValue(object? value, int depth = 0)
     {
         switch (value)
         {
             case null: return null;
             case EngineObject eo: return Map(eo);
             case string: return value;
-            case Array arr:
-            {
-                var copy = (Array)arr.Clone();
-                var et = arr.GetType().GetElementType()!;
-                if (!et.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(MapValue(copy.GetValue(i)), i);
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(MapValue(item));
-                return copy;
-            }
-            default: return value; // other objects are shared, as a shallow copy would
         }
+        var type = value.GetType();
+        if (type.IsValueType || depth > 32) return value;
+        if (value is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), depth + 1), i);
+            return copy;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var list = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                foreach (var item in list) copy.Add(CopyValue(item, depth + 1));
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var dict = (IDictionary)value;
+                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, depth + 1);
+                return copy;
+            }
+        }
+        if (value is Delegate || type.GetConstructor(Type.EmptyTypes) is null) return value;
+        var clone = Activator.CreateInstance(type)!;
+        foreach (var m in TemplateMembers.Of(type).Written) m.Set(clone, CopyValue(m.Get(value), depth + 1));
+        return clone;
     }
 }
 
-/// <summary>Copies the fields a component type declares (not the engine's own state), found once per type.</summary>
-internal sealed class FieldCopier
+/// <summary>
+/// Copies the members a template would hold (public fields, [TemplateField] members) of a component.
+/// Other state is left as the constructor made it; Awake runs again on the copy.
+/// </summary>
+internal static class FieldCopier
 {
-    private static readonly Dictionary<Type, FieldCopier> s_cache = new();
-    private readonly FieldInfo[] _fields;
-
-    private FieldCopier(Type type)
+    public static void Copy(Component src, Component dst, TreeCopier map)
     {
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-                if (f.FieldType.IsSubclassOf(typeof(Delegate))) continue; // callbacks belong to the original's owner
-                list.Add(f);
-            }
-        }
-        _fields = list.ToArray();
-    }
-
-    public static FieldCopier For(Type type)
-    {
-        lock (s_cache)
-        {
-            if (!s_cache.TryGetValue(type, out var c)) s_cache[type] = c = new FieldCopier(type);
-            return c;
-        }
-    }
-
-    public void Copy(Component src, Component dst, TreeCopier map)
-    {
-        foreach (var f in _fields)
-        {
-            var v = f.GetValue(src);
-            if (!f.FieldType.IsValueType || f.FieldType.IsGenericType) v = map.MapValue(v);
-            f.SetValue(dst, v);
-        }
+        foreach (var m in TemplateMembers.Of(src.GetType()).Written)
+            m.Set(dst, map.CopyValue(m.Get(src)));
     }
 }

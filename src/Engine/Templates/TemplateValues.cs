@@ -318,6 +318,7 @@ internal static class TemplateValues
             case EngineObject eo: return ctx.Reference(eo, where);
             case IDictionary dict:
             {
+                if (dict.GetType() is { IsGenericType: true } dt && dt.GetGenericArguments()[0] != typeof(string)) return null; // only text keys have a JSON form
                 var o = new JsonObject();
                 foreach (DictionaryEntry e in dict)
                     o[(string)e.Key] = ToJson(e.Value, typeof(object), ctx, $"{where}.{e.Key}", depth + 1);

@@ -3,6 +3,7 @@
 // ones, restarts stalled downloads and drops tasks nobody holds. Also opens bundles from the
 // local file table, queueing a server download when the bytes are missing.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
@@ -76,6 +77,9 @@ public static partial class LoadManager
     }
 
     public static LoadTaskR? LoadAsync(string? path, Type? resourceType, Action<object?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, resourceType, FunctionWrapper.Create(onFinish, delay), source, priority);
+
+    public static LoadTaskR? LoadAsync(string? path, Type? resourceType, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadAsync(path, resourceType, FunctionWrapper.Create(onFinish, delay), source, priority);
 
 

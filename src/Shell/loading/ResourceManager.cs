@@ -5,9 +5,11 @@
 // several templates at once. Registered in the manager registry as "ResourceManager".
 using System.Text;
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
+[ScriptFacing]
 public sealed partial class ResourceManager : Behaviour
 {
     /// <summary>The registry name the facade is found under.</summary>
@@ -88,6 +90,9 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadAssetAsync(string path, string? name, Type? type, Action<EngineObject?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         AssetManager.LoadAsync(GetRealPath(path), name, type, FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
+    public LoadTaskR? LoadAssetAsync(string path, string? name, Type? type, ScriptFunction? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        AssetManager.LoadAsync(GetRealPath(path), name, type, FunctionWrapper.Create(onFinish, delay), cache, source, priority);
+
     public LoadTaskR? LoadAssetAsync<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
         AssetManager.LoadAsync(GetRealPath(path), name, typeof(T), FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
@@ -101,9 +106,22 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadSprite(string path, string? name, Action<EngineObject?>? onFinish) =>
         LoadAssetAsync(path, name, typeof(Sprite), onFinish, 0f, AssetCache.ShortTime, LoadSource.Auto, LoadPriority.Normal);
 
+    /// <summary>Asynchronous sprite load; the script function gets the callback argument as its one parameter.</summary>
+    public LoadTaskR? LoadSprite(string path, string? name, ScriptFunction? onFinish) =>
+        LoadSprite(path, name, FunctionWrapper.ToAction<EngineObject?>(onFinish));
+
     /// <summary>Asynchronous template load (note the delay comes last).</summary>
     public LoadTaskR? LoadPrefab(string path, string? name, Action<EngineObject?>? onFinish, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal, float delay = 0f) =>
         LoadAssetAsync(path, name, typeof(SceneTemplateAsset), onFinish, delay, cache, source, priority);
+
+    public LoadTaskR? LoadPrefab(string path, string? name, ScriptFunction? onFinish, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal, float delay = 0f) =>
+        LoadAssetAsync(path, name, typeof(SceneTemplateAsset), onFinish, delay, cache, source, priority);
+
+    /// <summary>Several templates, synchronously; the script function gets the array as its one parameter.</summary>
+    public void LoadPrefab(string path, string?[] names, ScriptFunction? onFinish) =>
+        LoadPrefab(path, names, FunctionWrapper.ToAction<EngineObject?[]>(onFinish));
+
+    public void TBLoadPrefab(string path, string?[] names, ScriptFunction? onFinish) => LoadPrefab(path, names, onFinish);
 
     /// <summary>One template, synchronously, handed over as an array of one (an empty element when missing).</summary>
     public void LoadPrefab(string path, string? name, Action<EngineObject?[]>? onFinish) => LoadPrefab(path, [name], onFinish);
@@ -137,6 +155,9 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadBundleAsync(string path, Action<AssetBundle?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         BundleManager.LoadAsync(GetRealPath(path), FunctionWrapper.CreateT(onFinish, delay), source, priority);
 
+    public LoadTaskR? LoadBundleAsync(string path, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        BundleManager.LoadAsync(GetRealPath(path), FunctionWrapper.Create(onFinish, delay), source, priority);
+
     /// <summary>Release one reference of the bundle.</summary>
     public bool UnloadBundle(string path, LoadSource source) => BundleManager.Unload(GetRealPath(path), source);
 
@@ -149,6 +170,9 @@ public sealed partial class ResourceManager : Behaviour
         LoadManager.LoadAsync(path, resouceType, onFinish, source, priority);
 
     public LoadTaskR? LoadDataAsync(string path, Type? resouceType, Action<object?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadManager.LoadAsync(path, resouceType, FunctionWrapper.Create(onFinish, delay), source, priority);
+
+    public LoadTaskR? LoadDataAsync(string path, Type? resouceType, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadManager.LoadAsync(path, resouceType, FunctionWrapper.Create(onFinish, delay), source, priority);
 
     public LoadTaskR? LoadDataAsync<T>(string path, Action<T?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>

@@ -2,21 +2,26 @@
 // The page address is a build setting; scripts cannot make the shell open another one.
 using System.Diagnostics;
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
+[ScriptFacing]
 public static class LuaTools
 {
     /// <summary>Path of the customer-service chat page on its host.</summary>
     public const string CustomerServicePath = "/v1.0/temp/chat/init";
 
     /// <summary>Customer-service host, e.g. "https://service.example.com"; empty: no page is opened.</summary>
+    [ScriptHidden]
     public static string customerServiceHost = "";
 
     /// <summary>The service account named by the page's "toUserId" parameter.</summary>
+    [ScriptHidden]
     public static string customerServiceAccount = "";
 
     /// <summary>Hands a URL to the desktop's browser; replaced by hosts without one, and by tests.</summary>
+    [ScriptHidden]
     public static Action<string> openBrowser = static url =>
         Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
 

@@ -110,6 +110,8 @@ public class SceneObjectTests : EngineTest
         link.Numbers = new[] { 1, 2 };
         link.Speed = 4.5f;
         link.Enabled = false;
+        link.Named["gun"] = gun;
+        link.Callbacks["Update"] = 1;
 
         var copy = EngineObject.Instantiate(root);
         var cl = copy.GetComponent<Linker>()!;
@@ -127,6 +129,8 @@ public class SceneObjectTests : EngineTest
         Assert.Equal(4.5f, cl.Speed);
         Assert.False(cl.Enabled);
         Assert.True(cl.AwakeSawTarget); // fields were in place before Awake
+        Assert.Same(copiedGun.SceneObject, cl.Named["gun"]);
+        Assert.Empty(cl.Callbacks);      // private state is the copy's own, fresh from its constructor
         Assert.Same(link.Target, gun.Transform); // original untouched
     }
 
@@ -155,6 +159,9 @@ public class SceneObjectTests : EngineTest
         public int[]? Numbers;
         public float Speed;
         public bool AwakeSawTarget;
+        public Dictionary<string, SceneObject> Named = new();
+        private readonly Dictionary<string, int> _callbacks = new();
+        public Dictionary<string, int> Callbacks => _callbacks;
         protected override void Awake() => AwakeSawTarget = Target is not null;
     }
 }

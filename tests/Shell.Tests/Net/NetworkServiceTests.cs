@@ -244,6 +244,31 @@ public sealed class NetworkServiceWithPeerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_sent_from_several_threads_at_once_arrive_whole()
+    {
+        var c = Establish();
+        const int threads = 4, each = 150;
+        var messages = new List<string>();
+        var reader = new Thread(() =>
+        {
+            try { for (int i = 0; i < threads * each; i++) messages.Add(c.ReadMessage()); }
+            catch (IOException) { }
+        });
+        reader.Start();
+        Parallel.For(0, threads, t =>
+        {
+            for (int i = 0; i < each; i++)
+                h.Session.Send($$"""{"Opcode":"T","t":{{t}},"i":{{i}},"pad":"{{new string('p', (i * 37) % 3000)}}"}""");
+        });
+        Assert.True(reader.Join(10000), "the reader is stuck");
+        Assert.Equal(threads * each, messages.Count);
+        var got = messages.Select(m => JsonDocument.Parse(m).RootElement).ToList();
+        // Whole frames, and each thread's own messages in the order it sent them.
+        for (int t = 0; t < threads; t++)
+            Assert.Equal(Enumerable.Range(0, each), got.Where(e => e.GetProperty("t").GetInt32() == t).Select(e => e.GetProperty("i").GetInt32()));
+    }
+
+    [Fact]
     public void Random_garbage_never_breaks_the_session_and_valid_frames_still_arrive()
     {
         var c = Establish();

@@ -1,0 +1,79 @@
+// Per-engine state of the presentation layer (tweens, canvases, pointer events, overlay,
+// renderers, audio, animation) and the frame phases it joins. Each engine gets its own set,
+// made on first use, so headless tests that build a fresh engine start from nothing.
+using System.Runtime.CompilerServices;
+
+namespace Corvane.Engine;
+
+/// <summary>The presentation systems of one engine and their places in the frame.</summary>
+public sealed class Presentation : IFrameSystem
+{
+    static readonly ConditionalWeakTable<Engine, Presentation> s_byEngine = new();
+
+    /// <summary>Runs first in the draw phase, so the back-end's drawer (a later order) sees this frame's overlay.</summary>
+    public const int OverlayDrawOrder = -1000;
+
+    internal readonly TweenRunner Tweens = new();
+    internal readonly List<Canvas> Canvases = new();
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly EventSystem Events;
+    internal readonly AudioMixerModel Audio = new();
+    internal readonly AnimationRunner Animation = new();
+    internal readonly DebugDraw Debug = new();
+    internal int CanvasSerial;
+
+    static Presentation() => Engine.ResetHooks += Overlay.ResetState;
+
+    Presentation(Engine engine)
+    {
+        Events = new EventSystem(this);
+        engine.AddSystem(FramePhase.BeforeUpdate, this, 0);
+        engine.AddSystem(FramePhase.LateUpdate, this, 0);
+        engine.AddSystem(FramePhase.Draw, this, OverlayDrawOrder);
+        engine.AddSystem(FramePhase.EndOfFrame, this, 0);
+    }
+
+    /// <summary>The presentation systems of <see cref="Engine.Current"/>.</summary>
+    public static Presentation Current => s_byEngine.GetValue(Engine.Current, static e => new Presentation(e));
+
+    /// <summary>The presentation systems of an engine.</summary>
+    public static Presentation Of(Engine engine) => s_byEngine.GetValue(engine, static e => new Presentation(e));
+
+    public void RunPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.BeforeUpdate:
+                Events.Process();
+                break;
+            case FramePhase.LateUpdate:
+                Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+                Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+                Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+                break;
+            case FramePhase.Draw:
+                Canvas.ForceUpdateCanvases();
+                Overlay.RunPass(this);
+                if (EditorDraw.Enabled) EditorDraw.Collect();
+                break;
+            case FramePhase.EndOfFrame:
+                Debug.Expire(Time.DeltaTime);
+                break;
+        }
+    }
+}
+
+static class PresentationBootstrap
+{
+    // Every engine draws its overlay and advances its tweens from its first frame, whether or not
+    // anything touched the presentation layer yet. The engine library is the one place that can do
+    // this; it only joins frame phases and touches nothing order-sensitive.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        Engine.ResetHooks += static () => _ = Presentation.Current;
+        _ = Presentation.Current;
+    }
+}

@@ -1,0 +1,243 @@
+namespace Corvane.Engine.Tests;
+
+public class WidgetTests : UiTest
+{
+    [Theory]
+    [InlineData(0f, 10f, false, -5f, 0f)]
+    [InlineData(0f, 10f, false, 15f, 10f)]
+    [InlineData(0f, 10f, false, 2.5f, 2.5f)]
+    [InlineData(0f, 10f, true, 3.6f, 4f)]
+    [InlineData(10f, 0f, false, 12f, 10f)] // a reversed range still clamps
+    [InlineData(0f, 1f, false, float.NaN, 0f)]
+    public void Slider_value_is_clamped_to_its_range(float min, float max, bool whole, float set, float expected)
+    {
+        var canvas = OverlayCanvas();
+        var slider = With<Slider>(Element("s", canvas, new Vector2(400, 40)));
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value, 4);
+    }
+
+    [Fact]
+    public void Slider_fill_follows_the_value_and_a_press_sets_it()
+    {
+        var canvas = OverlayCanvas();
+        var area = Element("s", canvas, new Vector2(400, 40));
+        With<Image>(area);
+        var slider = With<Slider>(area);
+        var fill = Element("fill", area, Vector2.Zero);
+        With<Image>(fill);
+        slider.FillRect = fill;
+        var changes = new List<float>();
+        slider.OnValueChanged.AddListener(changes.Add);
+
+        slider.Value = 0.25f;
+        Assert.Equal(new Vector2(0.25f, 1f), fill.AnchorMax);
+        slider.SetValueWithoutNotify(0.5f);
+        Assert.Equal(new[] { 0.25f }, changes);
+
+        // A press three quarters along the bar (the bar spans canvas x 160..560).
+        Click(Px(160 + 300, 780));
+        Assert.Equal(0.75f, slider.Value, 3);
+    }
+
+    ScrollRect MakeScrollView(float contentWidth, float viewWidth, out RectTransform content)
+    {
+        var canvas = OverlayCanvas();
+        var view = Element("view", canvas, new Vector2(viewWidth, 400));
+        With<Image>(view);
+        With<RectMask>(view);
+        var scroll = With<ScrollRect>(view);
+        scroll.Vertical = false;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        content = Element("content", view, new Vector2(contentWidth, 400));
+        content.AnchorMin = content.AnchorMax = new Vector2(0f, 0.5f);
+        content.Pivot = new Vector2(0f, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        return scroll;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]      // content's left edge at the view's left edge
+    [InlineData(1f, -500f)]   // content's right edge at the view's right edge
+    [InlineData(0.5f, -250f)]
+    public void Scroll_view_normalized_position_shows_the_contents_edges(float normalized, float contentX)
+    {
+        var scroll = MakeScrollView(1000, 500, out var content);
+        scroll.HorizontalNormalizedPosition = normalized;
+        Assert.Equal(contentX, content.AnchoredPosition.X, 2);
+        Assert.Equal(normalized, scroll.HorizontalNormalizedPosition, 4);
+        Assert.True(scroll.GetBounds(out var c, out var v));
+        if (normalized == 0f) Assert.Equal(v.XMin, c.XMin, 2);
+        if (normalized == 1f) Assert.Equal(v.XMax, c.XMax, 2);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_moves_its_content_and_stops_at_the_edge()
+    {
+        var scroll = MakeScrollView(1000, 500, out var content);
+        var start = Px(360, 780);
+        MouseDown(start);
+        MouseTo(start + new Vector2(-30, 0));
+        MouseTo(start + new Vector2(-150, 0)); // 100 canvas units to the left
+        Assert.Equal(-100f, content.AnchoredPosition.X, 2);
+        Assert.Equal(0.2f, scroll.HorizontalNormalizedPosition, 3);
+        MouseTo(start + new Vector2(-1200, 0)); // past the right edge: clamped
+        MouseUp(start + new Vector2(-1200, 0));
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void A_mesh_effect_rewrites_vertex_colours_after_the_mesh_is_built()
+    {
+        var canvas = OverlayCanvas();
+        var rt = Element("img", canvas, new Vector2(100, 200));
+        var image = With<Image>(rt);
+        var grad = With<TopWhiteBottomBlack>(rt);
+
+        var mesh = image.GetMesh();
+        Assert.Equal(4, mesh.Vertices.Count);
+        Assert.Equal(new Color32(0, 0, 0, 255), mesh.Vertices[0].Color);       // bottom-left
+        Assert.Equal(new Color32(255, 255, 255, 255), mesh.Vertices[1].Color); // top-left
+
+        grad.Enabled = false;
+        image.SetVerticesDirty();
+        Assert.Equal(new Color32(255, 255, 255, 255), image.GetMesh().Vertices[0].Color);
+    }
+
+    sealed class TopWhiteBottomBlack : Behaviour, IMeshModifier
+    {
+        public void ModifyMesh(UiMesh mesh)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var v in mesh.Vertices) { lo = MathF.Min(lo, v.Position.Y); hi = MathF.Max(hi, v.Position.Y); }
+            for (int i = 0; i < mesh.Vertices.Count; i++)
+            {
+                var v = mesh.Vertices[i];
+                v.Color = Color32.Lerp(new Color32(0, 0, 0, 255), new Color32(255, 255, 255, 255), (v.Position.Y - lo) / (hi - lo));
+                mesh.Vertices[i] = v;
+            }
+        }
+    }
+
+    [Fact]
+    public void Text_wraps_chinese_between_characters_and_latin_at_spaces()
+    {
+        var canvas = OverlayCanvas();
+        var text = With<Text>(Element("t", canvas, new Vector2(100, 200)));
+        text.FontSize = 20; // headless measure: CJK 20 wide, Latin 10 wide
+        text.Content = "加载中请稍候片刻";
+        Assert.Equal(new[] { "加载中请稍", "候片刻" }, text.Lines.Select(l => text.Content.Substring(l.Start, l.Length)));
+
+        text.Content = "hello big world";
+        Assert.Equal(new[] { "hello big", "world" }, text.Lines.Select(l => text.Content.Substring(l.Start, l.Length)));
+        Assert.Equal(13, text.GetMesh().QuadCount); // spaces draw nothing
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Single(text.Lines);
+    }
+
+    [Fact]
+    public void Input_field_takes_typed_text_when_focused_and_submits_on_enter()
+    {
+        var canvas = OverlayCanvas();
+        var rt = Element("field", canvas, new Vector2(300, 60));
+        With<Image>(rt);
+        var field = With<InputField>(rt);
+        field.CharacterLimit = 6;
+        var label = With<Text>(Element("label", rt, new Vector2(300, 60)));
+        field.TextComponent = label;
+        string? submitted = null;
+        field.OnSubmit.AddListener(s => submitted = s);
+
+        Input.Feed.AddText("ignored");
+        Frame(); // not focused yet
+        Assert.Equal("", field.Content);
+
+        Click(Px(360, 780));
+        Assert.True(field.IsFocused);
+        Input.Feed.AddText("abc\bd玩家名字过长");
+        Frame();
+        Assert.Equal("abd玩家名", field.Content);
+        Assert.Equal("abd玩家名", label.Content);
+
+        Input.Feed.AddText("\n");
+        Frame();
+        Assert.Equal("abd玩家名", submitted);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void Button_click_bound_in_a_template_survives_a_copy_and_calls_the_copy()
+    {
+        var canvas = OverlayCanvas();
+        var root = Element("dialog", canvas, new Vector2(400, 400));
+        var target = With<ClickTarget>(root);
+        var btnRt = Element("ok", root, new Vector2(100, 50));
+        With<Image>(btnRt);
+        var button = With<Button>(btnRt);
+        button.OnClick.AddPersistentCall(target, nameof(ClickTarget.Clicked));
+        button.OnClick.AddListener(() => target.Clicks += 100); // run-time listeners stay with the original
+
+        var copy = EngineObject.Instantiate(root.SceneObject, canvas.Transform, false);
+        root.SceneObject.SetActive(false);
+        Click(Px(360, 780));
+
+        Assert.Equal(0, target.Clicks);
+        Assert.Equal(1, copy.GetComponent<ClickTarget>()!.Clicks);
+    }
+
+    public sealed class ClickTarget : Behaviour
+    {
+        public int Clicks;
+        public void Clicked() => Clicks++;
+    }
+}
+
+public class UiTemplateTests : UiTest
+{
+    [Fact]
+    public void A_template_binds_button_clicks_text_and_animation_clips()
+    {
+        ComponentRegistry.Register<WidgetTests.ClickTarget>();
+        const string json = """
+        {
+          "template": 1,
+          "root": {
+            "name": "Agreement", "id": 1,
+            "components": [
+              { "type": "RectTransform", "fields": { "SizeDelta": [720, 1280] } },
+              { "type": "Canvas", "fields": { "SortingLayerName": "UI" } },
+              { "type": "CanvasScaler" },
+              { "type": "ClickTarget", "id": 2 }
+            ],
+            "children": [
+              { "name": "ok", "components": [
+                  { "type": "RectTransform", "fields": { "SizeDelta": [200, 80] } },
+                  { "type": "Image", "fields": { "Color": "#FF8800" } },
+                  { "type": "Button", "fields": { "onClick": { "calls": [ { "Target": { "ref": 2 }, "Method": "Clicked" } ] } } },
+                  { "type": "Animation", "fields": { "PlayAutomatically": false, "clips": [ { "Name": "blink", "FrameRate": 4 } ] } }
+                ],
+                "children": [
+                  { "name": "label", "components": [
+                      { "type": "RectTransform", "fields": { "SizeDelta": [200, 80] } },
+                      { "type": "Text", "fields": { "Content": "同意", "FontSize": 30, "Alignment": "MiddleCenter" } }
+                  ] }
+                ] }
+            ]
+          }
+        }
+        """;
+        var root = SceneTemplate.Parse(json, "agree").Instantiate(null);
+        var target = root.GetComponent<WidgetTests.ClickTarget>()!;
+        Assert.Equal("UI", root.GetComponent<Canvas>()!.SortingLayerName);
+        Assert.Equal("同意", root.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(new[] { "blink" }, root.GetComponentInChildren<Animation>()!.States.Select(s => s.Name));
+
+        Click(Px(360, 780));
+        Assert.Equal(1, target.Clicks);
+    }
+}
