@@ -51,7 +51,6 @@ public abstract class Graphic : Behaviour
     [NonSerialized] readonly UiMesh _mesh = new();
     [NonSerialized] bool _meshDirty = true;
     [NonSerialized] Vector2 _meshSize;
-    static readonly List<IMeshModifier> s_modifiers = new();
 
     /// <summary>Tint of the element, multiplied into every vertex.</summary>
     public Color Color
@@ -92,14 +91,14 @@ public abstract class Graphic : Behaviour
             _meshSize = size;
             _mesh.Clear();
             PopulateMesh(_mesh);
-            s_modifiers.Clear();
-            SceneObject.GetComponents(s_modifiers);
-            foreach (var m in s_modifiers)
+            var comps = SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is not IMeshModifier m || comps[i].IsDestroyed) continue;
                 if (m is Behaviour b && !b.IsActiveAndEnabled) continue;
-                m.ModifyMesh(_mesh);
+                try { m.ModifyMesh(_mesh); }
+                catch (Exception e) { Log.Exception(e); }
             }
-            s_modifiers.Clear();
         }
         return _mesh;
     }
