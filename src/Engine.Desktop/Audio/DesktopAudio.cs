@@ -127,7 +127,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)clip.Samples,
+                SampleCount = (uint)clip.Samples,
                 SampleRate = (uint)clip.Frequency,
                 SampleSize = 32,
                 Channels = (uint)clip.Channels,
