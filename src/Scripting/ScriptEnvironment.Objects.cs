@@ -33,11 +33,14 @@ public sealed unsafe partial class ScriptEnvironment
     }
 
     // Adds __gc, __tostring and __name to the metatable on top of the stack.
-    internal void SetMetaDefaults(nint L, string name)
+    internal void SetMetaDefaults(nint L, string name, bool finalizer = true)
     {
-        ScriptStack.PushString(L, "__gc");
-        LuaNative.lua_pushcclosure(L, &ObjectGc, 0);
-        LuaNative.lua_rawset(L, -3);
+        if (finalizer)
+        {
+            ScriptStack.PushString(L, "__gc");
+            LuaNative.lua_pushcclosure(L, &ObjectGc, 0);
+            LuaNative.lua_rawset(L, -3);
+        }
         ScriptStack.PushString(L, "__tostring");
         PushWrapped(L, &ObjectToString, 1);
         LuaNative.lua_rawset(L, -3);
@@ -48,6 +51,81 @@ public sealed unsafe partial class ScriptEnvironment
         ScriptStack.PushString(L, name);
         LuaNative.lua_rawset(L, -3);
     }
+
+    private int _typeMakerRef;
+
+    // The script side of type registration: index/newindex closures that call the
+    // native getters and setters and raise their failures.
+    internal void PushTypeMaker(nint L)
+    {
+        if (_typeMakerRef == 0)
+        {
+            PushChunkResults(TypeMakerSource, 1);
+            LuaNative.lua_pushlightuserdata(L, ScriptStack.FailMark);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _errorRef);
+            if (LuaNative.lua_pcallk(L, 2, 1, 0, 0, 0) != 0)
+            {
+                throw new InvalidOperationException("type maker: " + ScriptStack.ToString(L, -1));
+            }
+            _typeMakerRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _typeMakerRef);
+    }
+
+    private const string TypeMakerSource = """
+        local setmetatable, rawset, tostring, next = setmetatable, rawset, tostring, next
+        return function(E, error)
+          return function(tname, statics, sgetters, ssetters, ctor, methods, getters, setters, metas, mt)
+            if mt then
+              for k, v in next, metas do mt[k] = v end
+              if next(getters) == nil then
+                mt.__index = methods
+              else
+                mt.__index = function(o, k)
+                  local m = methods[k]
+                  if m ~= nil then return m end
+                  local g = getters[k]
+                  if g ~= nil then
+                    local v, e = g(o)
+                    if v == E then error(e, 0) end
+                    return v
+                  end
+                  return nil
+                end
+              end
+              mt.__newindex = function(o, k, v)
+                local s = setters[k]
+                if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. tname, 2) end
+                local r, e = s(o, v)
+                if r == E then error(e, 0) end
+              end
+            end
+            local cmt = { __name = tname }
+            if next(sgetters) ~= nil or next(ssetters) ~= nil then
+              cmt.__index = function(_, k)
+                local g = sgetters[k]
+                if g ~= nil then
+                  local v, e = g()
+                  if v == E then error(e, 0) end
+                  return v
+                end
+                return nil
+              end
+              cmt.__newindex = function(t, k, v)
+                local s = ssetters[k]
+                if s == nil then rawset(t, k, v) return end
+                local r, e = s(v)
+                if r == E then error(e, 0) end
+              end
+            end
+            if ctor then
+              if statics.New == nil then statics.New = ctor end
+              cmt.__call = function(_, ...) return ctor(...) end
+            end
+            return setmetatable(statics, cmt)
+          end
+        end
+        """;
 
     internal object? SlotObject(int slot)
     {

@@ -6,8 +6,9 @@ namespace Corvane.Engine;
 /// <summary>Plays named clips; each clip is a state under its name.</summary>
 public sealed class Animation : Behaviour
 {
-    List<AnimationClip> _clips = new();
-    List<string> _names = new();
+    // Templates list the clips; a state is named after its clip unless AddClip gave another name.
+    [TemplateField("clips")] List<AnimationClip> _clips = new();
+    List<string?> _names = new();
     [NonSerialized] List<AnimationState>? _states;
 
     /// <summary>The clip played on enable when <see cref="PlayAutomatically"/> is set.</summary>
@@ -35,19 +36,27 @@ public sealed class Animation : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         name ??= clip.Name;
-        int at = _names.IndexOf(name);
+        int at = IndexOf(name);
         if (at >= 0) { _clips[at] = clip; }
-        else { _clips.Add(clip); _names.Add(name); }
+        else { _clips.Add(clip); while (_names.Count < _clips.Count - 1) _names.Add(null); _names.Add(name); }
         _states = null;
     }
 
     public void RemoveClip(string name)
     {
-        int at = _names.IndexOf(name);
+        int at = IndexOf(name);
         if (at < 0) return;
         _clips.RemoveAt(at);
-        _names.RemoveAt(at);
+        if (at < _names.Count) _names.RemoveAt(at);
         _states = null;
+    }
+
+    string StateName(int i) => i < _names.Count && _names[i] != null ? _names[i]! : _clips[i]?.Name ?? "";
+
+    int IndexOf(string name)
+    {
+        for (int i = 0; i < _clips.Count; i++) if (StateName(i) == name) return i;
+        return -1;
     }
 
     /// <summary>True while any state plays (a clip that plays once stops at its end).</summary>
@@ -122,7 +131,7 @@ public sealed class Animation : Behaviour
         if (_states != null) return _states;
         _states = new List<AnimationState>(_clips.Count);
         for (int i = 0; i < _clips.Count; i++)
-            if (_clips[i] != null) _states.Add(new AnimationState(_names[i], _clips[i]) { WrapMode = WrapMode });
+            if (_clips[i] != null) _states.Add(new AnimationState(StateName(i), _clips[i]) { WrapMode = WrapMode });
         return _states;
     }
 
@@ -189,8 +198,8 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
 }
 
-/// <summary>The state set of an animator, shared by every animator that uses it (an asset).</summary>
-public sealed class AnimatorController : EngineObject
+/// <summary>The state set of an animator; templates write it inline: {"Layers": [[{"Name": "Idle", "Clip": {...}}]]}.</summary>
+public sealed class AnimatorController
 {
     /// <summary>Layers of states; layer 0 is the base layer. The first state of a layer is its default.</summary>
     public List<List<AnimatorState>> Layers { get; set; } = new() { new List<AnimatorState>() };

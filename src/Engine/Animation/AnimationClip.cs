@@ -5,9 +5,12 @@ namespace Corvane.Engine;
 
 public enum WrapMode { Default, Once, Loop, PingPong, ClampForever }
 
-public sealed class AnimationClip : EngineObject
+/// <summary>A plain description (no engine object), so templates write clips inline: {"Name": "walk", "Frames": [{"asset": "hero_1"}, ...], "FrameRate": 10}.</summary>
+public sealed class AnimationClip
 {
     public AnimationClip() { }
+
+    public string Name { get; set; } = "";
 
     public AnimationClip(string name, IEnumerable<Sprite> frames, float frameRate = 12f, WrapMode wrapMode = WrapMode.Loop)
     {
@@ -61,8 +64,7 @@ public sealed class AnimationClip : EngineObject
         return i < 0 ? null : Frames[i];
     }
 
-    protected internal override EngineObject CreateCopy(Transform? parent, bool worldPositionStays)
-        => new AnimationClip(Name, Frames, FrameRate, WrapMode);
+    public override string ToString() => $"{Name} (AnimationClip, {Frames.Count} frames at {FrameRate} fps)";
 }
 
 /// <summary>The playing state of one clip inside an animation component.</summary>

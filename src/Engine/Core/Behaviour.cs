@@ -36,7 +36,9 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || OwnerOrNull is null || !Awoken || !SceneObject.ActiveInHierarchy) return;
-            if (value) EnableNow(); else DisableNow();
+            // Switched inside Awake (before the first OnEnable), only the flag changes.
+            if (value) { if (!Live) EnableNow(); }
+            else if (Live) DisableNow();
         }
     }
 

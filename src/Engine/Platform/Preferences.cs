@@ -157,7 +157,7 @@ public static class Preferences
     // Changes not saved explicitly are written when the process ends normally.
     static Preferences() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
     {
-        try { Save(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Save();
     };
 
     /// <summary>The store behind the static calls, opened on first use.</summary>
@@ -179,19 +179,33 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes changes to the file now.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes changes to the file now. A failed write (full disk, no access) is logged as an error,
+    /// keeps the changes for the next save and returns false.
+    /// </summary>
+    public static bool Save()
     {
         PreferenceStore? s;
         lock (s_lock) s = s_store;
-        s?.Save();
+        if (s is null) return true;
+        try
+        {
+            s.Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences not saved to {s.FilePath}: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>Saves and forgets the open store; the next call opens the file again (after the data folder changed, say).</summary>
     public static void Close()
     {
         PreferenceStore? s;
-        lock (s_lock) { s = s_store; s_store = null; }
-        s?.Save();
+        lock (s_lock) s = s_store;
+        Save();
+        lock (s_lock) if (s_store == s) s_store = null;
     }
 }

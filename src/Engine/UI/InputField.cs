@@ -7,7 +7,9 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanume
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
     string _text = "";
-    UiEvent<string> _onValueChanged = new(), _onSubmit = new(), _onEndEdit = new();
+    [TemplateField("onValueChanged")] UiEvent<string> _onValueChanged = new();
+    [TemplateField("onSubmit")] UiEvent<string> _onSubmit = new();
+    [TemplateField("onEndEdit")] UiEvent<string> _onEndEdit = new();
     [NonSerialized] bool _focused;
     [NonSerialized] int _caret;
 

@@ -10,7 +10,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     [NonSerialized] Vector2 _dragStartPointer, _contentStart, _velocity, _prevPosition;
     [NonSerialized] bool _dragging;
     [NonSerialized] readonly Vector3[] _corners = new Vector3[4];
-    UiEvent<Vector2> _onValueChanged = new();
+    [TemplateField("onValueChanged")] UiEvent<Vector2> _onValueChanged = new();
 
     public RectTransform? Content { get; set; }
     /// <summary>The visible area; this object's rectangle when none is set.</summary>

@@ -72,7 +72,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 /// <summary>A button: a click (press and release over it, without dragging) runs <see cref="OnClick"/>.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    UiEvent _onClick = new();
+    [TemplateField("onClick")] UiEvent _onClick = new();
 
     /// <summary>Listeners run in order on every click while the button is interactable.</summary>
     public UiEvent OnClick => _onClick;
@@ -110,7 +110,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 {
     float _min, _max = 1f, _value;
     bool _whole;
-    UiEvent<float> _onValueChanged = new();
+    [TemplateField("onValueChanged")] UiEvent<float> _onValueChanged = new();
 
     /// <summary>The fill whose anchors follow the value.</summary>
     public RectTransform? FillRect { get; set; }

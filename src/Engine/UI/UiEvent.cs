@@ -5,12 +5,16 @@ using System.Reflection;
 
 namespace Corvane.Engine;
 
-/// <summary>A call bound in a template: a method without arguments (or with the event's argument) on an engine object.</summary>
+/// <summary>
+/// A call bound in a template: a method without arguments (or with the event's argument) on a
+/// component, written as {"Target": {"ref": 1, "component": "Agreement"}, "Method": "clickClose"}.
+/// </summary>
 public sealed class PersistentCall
 {
-    public PersistentCall(EngineObject target, string method) { Target = target; Method = method; }
-    public EngineObject Target { get; internal set; }
-    public string Method { get; }
+    public PersistentCall() { }
+    public PersistentCall(Component target, string method) { Target = target; Method = method; }
+    public Component? Target;
+    public string Method = "";
 }
 
 /// <summary>A persistent call as a template writes it: a behaviour of the same tree and one of its public methods.</summary>
@@ -23,8 +27,8 @@ public sealed class BoundCall
 /// <summary>An event without an argument.</summary>
 public sealed class UiEvent
 {
-    readonly List<PersistentCall> _persistent = new();
-    readonly List<Action> _listeners = new();
+    [TemplateField("calls")] List<PersistentCall> _persistent = new();
+    [NonSerialized] readonly List<Action> _listeners = new();
 
     public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
@@ -33,7 +37,7 @@ public sealed class UiEvent
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Binds a method of an engine object, as a template does.</summary>
-    public void AddPersistentCall(EngineObject target, string method) => _persistent.Add(new PersistentCall(target, method));
+    public void AddPersistentCall(Component target, string method) => _persistent.Add(new PersistentCall(target, method));
     public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
 
     /// <summary>Calls the template-bound calls, then the listeners, in the order they were added. A failing listener is logged; the rest still run.</summary>
@@ -52,7 +56,7 @@ public sealed class UiEvent
     internal UiEvent CopyFor(IObjectMap map)
     {
         var e = new UiEvent();
-        foreach (var p in _persistent) e._persistent.Add(new PersistentCall(map.Map(p.Target)!, p.Method));
+        foreach (var p in _persistent) e._persistent.Add(new PersistentCall { Target = map.Map(p.Target), Method = p.Method });
         return e;
     }
 }
@@ -60,14 +64,14 @@ public sealed class UiEvent
 /// <summary>An event with one argument.</summary>
 public sealed class UiEvent<T>
 {
-    readonly List<PersistentCall> _persistent = new();
-    readonly List<Action<T>> _listeners = new();
+    [TemplateField("calls")] List<PersistentCall> _persistent = new();
+    [NonSerialized] readonly List<Action<T>> _listeners = new();
 
     public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
-    public void AddPersistentCall(EngineObject target, string method) => _persistent.Add(new PersistentCall(target, method));
+    public void AddPersistentCall(Component target, string method) => _persistent.Add(new PersistentCall(target, method));
     public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
 
     public void Invoke(T value)
@@ -85,7 +89,7 @@ public sealed class UiEvent<T>
     internal UiEvent<T> CopyFor(IObjectMap map)
     {
         var e = new UiEvent<T>();
-        foreach (var p in _persistent) e._persistent.Add(new PersistentCall(map.Map(p.Target)!, p.Method));
+        foreach (var p in _persistent) e._persistent.Add(new PersistentCall { Target = map.Map(p.Target), Method = p.Method });
         return e;
     }
 }
@@ -98,7 +102,7 @@ static class UiEventCalls
     public static void Call(PersistentCall call, object? arg, bool hasArg)
     {
         var target = call.Target;
-        if (target is null || target.IsDestroyed) return;
+        if (target is null || target.IsDestroyed || string.IsNullOrEmpty(call.Method)) return;
         var type = target.GetType();
         MethodInfo? m;
         lock (s_methods)

@@ -33,6 +33,20 @@ public static unsafe class ScriptStack
     public static int InvalidArguments(nint L, string qualifiedName) =>
         Fail(L, "invalid arguments to " + qualifiedName + "!");
 
+    /// <summary>
+    /// The error of an instance call whose receiver is missing: a destroyed object says
+    /// so, anything else fits no form.
+    /// </summary>
+    public static int SelfError(nint L, string qualifiedName)
+    {
+        var h = (UserdataHeader*)LuaNative.lua_touserdata(L, 1);
+        if (h != null && UserdataHeader.IsObject(L, 1, h))
+        {
+            return Fail(L, qualifiedName + ": the object has been destroyed");
+        }
+        return InvalidArguments(L, qualifiedName);
+    }
+
     // ------------------------------------------------------------------ checks
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -570,6 +584,88 @@ public static unsafe class ScriptStack
     }
 
     public static T[]? ToArray<T>(nint L, int i) => ToList<T>(L, i)?.ToArray();
+
+    /// <summary>nil, or a table whose sequence 1..#t converts to <typeparamref name="T"/>.</summary>
+    public static bool IsListOf<T>(nint L, int i)
+    {
+        var t = LuaNative.lua_type(L, i);
+        if (t <= LuaNative.TNIL)
+        {
+            return true;
+        }
+        if (t != LuaNative.TTABLE)
+        {
+            return false;
+        }
+        LuaNative.lua_checkstack(L, 2);
+        var n = (long)LuaNative.lua_rawlen(L, i);
+        for (long k = 1; k <= n; k++)
+        {
+            LuaNative.lua_rawgeti(L, i, k);
+            var ok = Is<T>(L, -1);
+            LuaNative.lua_pop(L, 1);
+            if (!ok)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>nil, or a table whose keys and values convert.</summary>
+    public static bool IsDictionaryOf<TKey, TValue>(nint L, int i)
+    {
+        var t = LuaNative.lua_type(L, i);
+        if (t <= LuaNative.TNIL)
+        {
+            return true;
+        }
+        if (t != LuaNative.TTABLE)
+        {
+            return false;
+        }
+        LuaNative.lua_checkstack(L, 3);
+        var abs = i < 0 ? LuaNative.lua_gettop(L) + i + 1 : i;
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, abs) != 0)
+        {
+            if (!Is<TKey>(L, -2) || !Is<TValue>(L, -1))
+            {
+                LuaNative.lua_pop(L, 2);
+                return false;
+            }
+            LuaNative.lua_pop(L, 1);
+        }
+        return true;
+    }
+
+    /// <summary>Whether every argument from <paramref name="from"/> to <paramref name="to"/> converts (a params tail).</summary>
+    public static bool AreAll<T>(nint L, int from, int to)
+    {
+        for (var k = from; k <= to; k++)
+        {
+            if (!Is<T>(L, k))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The arguments from <paramref name="from"/> to <paramref name="to"/> as an array (a params tail).</summary>
+    public static T[] Rest<T>(nint L, int from, int to)
+    {
+        if (to < from)
+        {
+            return [];
+        }
+        var r = new T[to - from + 1];
+        for (var k = from; k <= to; k++)
+        {
+            r[k - from] = To<T>(L, k);
+        }
+        return r;
+    }
 
     /// <summary>A table's pairs converted; null when it is no table or a key or value does not fit.</summary>
     public static Dictionary<TKey, TValue>? ToDictionary<TKey, TValue>(nint L, int i) where TKey : notnull

@@ -2,6 +2,7 @@
 // one releases the previous asset once the new one has called back, and Unload gives both
 // back. AutoUnloadTask releases one asset when its scene object is destroyed.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
@@ -21,6 +22,13 @@ public sealed partial class AssetLoader
     /// </summary>
     public void Load(string path, string? name, Type? type, Action<EngineObject?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         Start(path, type, onFinish == null ? null : arg => onFinish(arg as EngineObject), delay, cache, source, priority);
+
+    public void Load(string path, string? name, Type? type, ScriptFunction? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        Start(path, type, FunctionWrapper.ToAction<object?>(onFinish), delay, cache, source, priority);
+
+    /// <summary>The first template of a bundle, with a script callback.</summary>
+    public void LoadPrefab(string path, ScriptFunction? onFinish) =>
+        Load(path, null, typeof(SceneTemplateAsset), onFinish, 0f, AssetCache.ShortTime, LoadSource.Auto, LoadPriority.Normal);
 
     public void Load<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
         Start(path, typeof(T), onFinish == null ? null : arg => onFinish((T?)arg), delay, cache, source, priority);

@@ -2,6 +2,7 @@
 // lifetime class (AssetCache). Every asset task holds its bundle open through the bundle
 // manager for as long as it lives.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
@@ -122,6 +123,9 @@ public static class AssetManager
 
     public static LoadTaskR? LoadAsync(string path, string? name, Type? type, Action<EngineObject?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadAsync(path, name, type, FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
+
+    public static LoadTaskR? LoadAsync(string path, string? name, Type? type, ScriptFunction? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, name, type, FunctionWrapper.Create(onFinish, delay), cache, source, priority);
 
 
     public static LoadTaskR? LoadAsync<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>

@@ -3,6 +3,7 @@
 // frame nobody holds it. Synchronous opens read the local file table; asynchronous opens
 // go through file tasks, so a bundle missing locally is downloaded.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
@@ -147,6 +148,9 @@ public static class BundleManager
 
     public static LoadTaskR? LoadAsync(string path, Action<AssetBundle?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadAsync(path, FunctionWrapper.CreateT(onFinish, delay), source, priority);
+
+    public static LoadTaskR? LoadAsync(string path, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, FunctionWrapper.Create(onFinish, delay), source, priority);
 
 
     /// <summary>Release one reference of the cached or loading task. False when none matches.</summary>

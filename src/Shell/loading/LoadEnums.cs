@@ -1,3 +1,5 @@
+using Corvane.Scripting;
+
 namespace Corvane.Shell;
 
 /// <summary>Where a file comes from. The numeric values take part in comparisons.</summary>
@@ -16,6 +18,7 @@ public enum LoadSource
 }
 
 /// <summary>How urgent a load is; larger is more urgent.</summary>
+[ScriptFacing]
 public enum LoadPriority
 {
     /// <summary>Starts only when no download runs; never retried; a failure raises no time-out callback.</summary>

@@ -3,6 +3,7 @@
 // ones, restarts stalled downloads and drops tasks nobody holds. Also opens bundles from the
 // local file table, queueing a server download when the bytes are missing.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
@@ -58,6 +59,9 @@ public static partial class LoadManager
                     return null;
                 }
             }
+            // Tasks are matched by their lower-case path; a complete URL is requested as given,
+            // since web addresses (paths, tokens) are case-sensitive.
+            var given = path;
             path = path.ToLowerInvariant();
             task = new WWWTask
             {
@@ -65,7 +69,7 @@ public static partial class LoadManager
                 resourceType = resourceType,
                 path = path,
                 source = source,
-                url = GetUrl(StandardizePath(path), source),
+                url = source == LoadSource.None ? StandardizePath(given) : GetUrl(StandardizePath(path), source),
                 priority = priority,
                 retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
             };
@@ -76,6 +80,9 @@ public static partial class LoadManager
     }
 
     public static LoadTaskR? LoadAsync(string? path, Type? resourceType, Action<object?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadAsync(path, resourceType, FunctionWrapper.Create(onFinish, delay), source, priority);
+
+    public static LoadTaskR? LoadAsync(string? path, Type? resourceType, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadAsync(path, resourceType, FunctionWrapper.Create(onFinish, delay), source, priority);
 
 

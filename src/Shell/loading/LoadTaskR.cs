@@ -2,10 +2,13 @@
 // task (when made with retain) and the callback it registered; Unload gives both back.
 // A routine can yield it and resumes on the first frame the task is done.
 using System.Collections;
+using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
-public sealed class LoadTaskR : IEnumerator
+[ScriptFacing]
+public sealed class LoadTaskR : IEnumerator, IRoutineWait
 {
     static readonly LoadTaskR m_Current = new(null, null, retain: false);
 
@@ -56,7 +59,10 @@ public sealed class LoadTaskR : IEnumerator
     object? IEnumerator.Current => null;
 
     /// <summary>Keep waiting while the task is not done (a handle without a task has nothing to wait for).</summary>
-    public bool MoveNext() => task != null && !task.isDone;
+    public bool MoveNext() => KeepWaiting;
+
+    /// <summary>True while the task is not done.</summary>
+    public bool KeepWaiting => task != null && !task.isDone;
 
     public void Reset() { }
 }

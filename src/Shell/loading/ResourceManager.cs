@@ -5,9 +5,11 @@
 // several templates at once. Registered in the manager registry as "ResourceManager".
 using System.Text;
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
+[ScriptFacing]
 public sealed partial class ResourceManager : Behaviour
 {
     /// <summary>The registry name the facade is found under.</summary>
@@ -33,7 +35,11 @@ public sealed partial class ResourceManager : Behaviour
     // Unheld assets cached for the scene go with it.
     static void OnSceneLoaded() => AssetManager.OnEnterScene();
 
-    protected override void Update() => Tick();
+    protected override void Update()
+    {
+        DeveloperKeys();
+        Tick();
+    }
 
     /// <summary>
     /// One frame of the loading subsystem: start and poll file tasks, close unheld bundles and
@@ -66,6 +72,7 @@ public sealed partial class ResourceManager : Behaviour
     public void Initialize(string manifestName)
     {
         ShowResourceView(false);
+        if (ResourceView.showByDefault) ShowResourceView(true); // the developer setting
         var manifest = AssetManager.Load<AssetBundleManifest>(manifestName, BundleFormat.ManifestAssetName, AssetCache.ShortTime, LoadSource.Auto);
         if (manifest == null) return;
         BundleManager.manifest = manifest;
@@ -88,6 +95,9 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadAssetAsync(string path, string? name, Type? type, Action<EngineObject?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         AssetManager.LoadAsync(GetRealPath(path), name, type, FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
+    public LoadTaskR? LoadAssetAsync(string path, string? name, Type? type, ScriptFunction? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        AssetManager.LoadAsync(GetRealPath(path), name, type, FunctionWrapper.Create(onFinish, delay), cache, source, priority);
+
     public LoadTaskR? LoadAssetAsync<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
         AssetManager.LoadAsync(GetRealPath(path), name, typeof(T), FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
@@ -101,9 +111,22 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadSprite(string path, string? name, Action<EngineObject?>? onFinish) =>
         LoadAssetAsync(path, name, typeof(Sprite), onFinish, 0f, AssetCache.ShortTime, LoadSource.Auto, LoadPriority.Normal);
 
+    /// <summary>Asynchronous sprite load; the script function gets the callback argument as its one parameter.</summary>
+    public LoadTaskR? LoadSprite(string path, string? name, ScriptFunction? onFinish) =>
+        LoadSprite(path, name, FunctionWrapper.ToAction<EngineObject?>(onFinish));
+
     /// <summary>Asynchronous template load (note the delay comes last).</summary>
     public LoadTaskR? LoadPrefab(string path, string? name, Action<EngineObject?>? onFinish, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal, float delay = 0f) =>
         LoadAssetAsync(path, name, typeof(SceneTemplateAsset), onFinish, delay, cache, source, priority);
+
+    public LoadTaskR? LoadPrefab(string path, string? name, ScriptFunction? onFinish, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal, float delay = 0f) =>
+        LoadAssetAsync(path, name, typeof(SceneTemplateAsset), onFinish, delay, cache, source, priority);
+
+    /// <summary>Several templates, synchronously; the script function gets the array as its one parameter.</summary>
+    public void LoadPrefab(string path, string?[] names, ScriptFunction? onFinish) =>
+        LoadPrefab(path, names, FunctionWrapper.ToAction<EngineObject?[]>(onFinish));
+
+    public void TBLoadPrefab(string path, string?[] names, ScriptFunction? onFinish) => LoadPrefab(path, names, onFinish);
 
     /// <summary>One template, synchronously, handed over as an array of one (an empty element when missing).</summary>
     public void LoadPrefab(string path, string? name, Action<EngineObject?[]>? onFinish) => LoadPrefab(path, [name], onFinish);
@@ -137,6 +160,9 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadBundleAsync(string path, Action<AssetBundle?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         BundleManager.LoadAsync(GetRealPath(path), FunctionWrapper.CreateT(onFinish, delay), source, priority);
 
+    public LoadTaskR? LoadBundleAsync(string path, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        BundleManager.LoadAsync(GetRealPath(path), FunctionWrapper.Create(onFinish, delay), source, priority);
+
     /// <summary>Release one reference of the bundle.</summary>
     public bool UnloadBundle(string path, LoadSource source) => BundleManager.Unload(GetRealPath(path), source);
 
@@ -149,6 +175,9 @@ public sealed partial class ResourceManager : Behaviour
         LoadManager.LoadAsync(path, resouceType, onFinish, source, priority);
 
     public LoadTaskR? LoadDataAsync(string path, Type? resouceType, Action<object?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
+        LoadManager.LoadAsync(path, resouceType, FunctionWrapper.Create(onFinish, delay), source, priority);
+
+    public LoadTaskR? LoadDataAsync(string path, Type? resouceType, ScriptFunction? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) =>
         LoadManager.LoadAsync(path, resouceType, FunctionWrapper.Create(onFinish, delay), source, priority);
 
     public LoadTaskR? LoadDataAsync<T>(string path, Action<T?>? onFinish, float delay = 0f, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
@@ -185,6 +214,42 @@ public sealed partial class ResourceManager : Behaviour
         }
         m_loadTextures[url] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// Put a photo into a UI image: a local absolute file path, or a full URL downloaded (the
+    /// sprite is applied when the download completes). Made once per path as given; a photo
+    /// that cannot be read or decoded leaves the image as it was.
+    /// </summary>
+    public void LoadPhotoTexture(string path, Image? image, bool isLocal)
+    {
+        if (m_loadPhotoTextures.TryGetValue(path, out var cached) && IsAlive(cached))
+        {
+            if (IsAlive(image)) image!.Sprite = cached;
+            return;
+        }
+        if (!isLocal)
+        {
+            LoadManager.LoadAsync<Texture2D>(path, _ =>
+            {
+                var texture = LoadTaskR.current.resource as Texture2D;
+                Log.Info("aaaaaaaaaaaaaaaaa" + texture);
+                if (texture == null) return;
+                var sprite = MakeSprite(texture);
+                if (IsAlive(image)) image!.Sprite = sprite;
+                m_loadPhotoTextures[path] = sprite;
+            }, 0f, LoadSource.None, LoadPriority.Normal);
+            return;
+        }
+        Log.Info("LoadTexture url " + path);
+        var local = SpriteFromBytes(LoadManager.LoadData(path, LoadSource.None));
+        if (local == null)
+        {
+            Log.Error("LoadPhotoTexture: " + path + " is missing or not an image");
+            return;
+        }
+        if (IsAlive(image)) image!.Sprite = local;
+        m_loadPhotoTextures[path] = local;
     }
 
     /// <summary>A sprite covering a decoded image, pivot in the middle; null when the bytes are none or no image.</summary>

@@ -102,6 +102,26 @@ public class LifecycleTests : EngineTest
             _calls.Where(c => !c.EndsWith("FixedUpdate")));
     }
 
+    public class ShyInAwake : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() { Calls.Add("Awake"); Enabled = false; }
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void Start() => Calls.Add("Start");
+    }
+
+    [Fact]
+    public void Disabling_itself_in_awake_skips_enable_and_start()
+    {
+        var s = new SceneObject("s").AddComponent<ShyInAwake>();
+        Frame(0.01f);
+        Assert.Equal(new[] { "Awake" }, s.Calls);
+        s.Enabled = true;
+        Frame(0.01f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, s.Calls);
+    }
+
     public class LateProbe : Behaviour
     {
         public Action? Probe;

@@ -196,3 +196,48 @@ public class WidgetTests : UiTest
         public void Clicked() => Clicks++;
     }
 }
+
+public class UiTemplateTests : UiTest
+{
+    [Fact]
+    public void A_template_binds_button_clicks_text_and_animation_clips()
+    {
+        ComponentRegistry.Register<WidgetTests.ClickTarget>();
+        const string json = """
+        {
+          "template": 1,
+          "root": {
+            "name": "Agreement", "id": 1,
+            "components": [
+              { "type": "RectTransform", "fields": { "SizeDelta": [720, 1280] } },
+              { "type": "Canvas", "fields": { "SortingLayerName": "UI" } },
+              { "type": "CanvasScaler" },
+              { "type": "ClickTarget", "id": 2 }
+            ],
+            "children": [
+              { "name": "ok", "components": [
+                  { "type": "RectTransform", "fields": { "SizeDelta": [200, 80] } },
+                  { "type": "Image", "fields": { "Color": "#FF8800" } },
+                  { "type": "Button", "fields": { "onClick": { "calls": [ { "Target": { "ref": 2 }, "Method": "Clicked" } ] } } },
+                  { "type": "Animation", "fields": { "PlayAutomatically": false, "clips": [ { "Name": "blink", "FrameRate": 4 } ] } }
+                ],
+                "children": [
+                  { "name": "label", "components": [
+                      { "type": "RectTransform", "fields": { "SizeDelta": [200, 80] } },
+                      { "type": "Text", "fields": { "Content": "同意", "FontSize": 30, "Alignment": "MiddleCenter" } }
+                  ] }
+                ] }
+            ]
+          }
+        }
+        """;
+        var root = SceneTemplate.Parse(json, "agree").Instantiate(null);
+        var target = root.GetComponent<WidgetTests.ClickTarget>()!;
+        Assert.Equal("UI", root.GetComponent<Canvas>()!.SortingLayerName);
+        Assert.Equal("同意", root.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(new[] { "blink" }, root.GetComponentInChildren<Animation>()!.States.Select(s => s.Name));
+
+        Click(Px(360, 780));
+        Assert.Equal(1, target.Clicks);
+    }
+}

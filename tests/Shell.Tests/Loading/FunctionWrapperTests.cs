@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell.Tests.Loading;
 
@@ -73,5 +74,26 @@ public sealed class FunctionWrapperTests
         Assert.Null(handle.task!.onFinishs);
         world.RunUntil(() => handle.isDone);
         Assert.Equal(new byte[] { 1 }, handle.resource);
+    }
+
+    [Fact]
+    public void A_script_callback_gets_one_empty_argument_and_equals_its_function()
+    {
+        using var world = new LoadingWorld();
+        using var env = new ScriptEnvironment();
+        Assert.True(env.Run("calls = 0; function done(...) calls = calls + 1; count = select('#', ...); arg = ... end"));
+        var func = env.GetFunction("done")!;
+        var wrapper = FunctionWrapper.Create(func, 0.3f)!;
+        Assert.True(wrapper.Equals(func));
+        world.PutPackage("s.bin", [1]);
+        var handle = LoadManager.LoadAsync("s.bin", typeof(byte[]), wrapper)!;
+        world.RunUntil(() => handle.isDone);
+        world.Frames(5);
+        Assert.Equal(1L, env.Evaluate("return calls").AsInteger());
+        Assert.Equal(1L, env.Evaluate("return count").AsInteger());
+        Assert.True(env.Evaluate("return arg").IsNil);
+        wrapper.Clear();
+        Assert.False(wrapper.Equals(func));
+        Assert.Null(FunctionWrapper.Create((ScriptFunction?)null));
     }
 }

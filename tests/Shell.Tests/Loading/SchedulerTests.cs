@@ -298,4 +298,18 @@ public sealed class SchedulerTests : IAsyncLifetime
         Assert.Equal(["icon"], bundle.GetAllAssetNames());
         bundle.Unload(true);
     }
+
+    [Fact]
+    public void A_remote_photo_keeps_its_address_as_given_and_is_applied_when_the_download_completes()
+    {
+        var png = new Texture2D(6, 4).EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(content, "Avatar_AB.png"), png);
+        var image = new SceneObject("avatar").AddComponent<Image>();
+        var url = server.ContentUrl("release") + "/Avatar_AB.png";
+        world.Facade.LoadPhotoTexture(url, image, isLocal: false);
+        world.RunUntil(() => image.Sprite != null);
+        Assert.Equal((6f, 4f), (image.Sprite!.Rect.Width, image.Sprite.Rect.Height));
+        Assert.Same(image.Sprite, world.Facade.m_loadPhotoTextures[url]);
+        Assert.Contains(world.Log.Infos, l => l.StartsWith("aaaaaaaaaaaaaaaaa"));
+    }
 }

@@ -1,0 +1,196 @@
+using Corvane.Scripting.Native;
+
+namespace Corvane.Scripting;
+
+/// <summary>
+/// Collects the entry points of one bound type and registers it as a global table.
+/// The generated bindings drive it; each entry point is a native function that reads
+/// its arguments with <see cref="ScriptStack"/> and ends with a result count or
+/// <see cref="ScriptStack.Fail"/>.
+/// </summary>
+public sealed unsafe class ScriptTypeBuilder
+{
+    private enum Shape { Static, Class, Struct }
+
+    private readonly ScriptEnvironment _env;
+    private readonly string _name;
+    private readonly Type? _type;
+    private readonly Shape _shape;
+    private readonly Action<int>? _setStructMeta;
+    private readonly List<(string Name, nint Fn, int Results)> _statics = [];
+    private readonly List<(string Name, nint Fn, int Results)> _methods = [];
+    private readonly List<(string Name, nint Fn, int Results)> _metas = [];
+    private readonly List<(string Name, nint Fn)> _getters = [], _setters = [], _staticGetters = [], _staticSetters = [];
+    private readonly List<(string Name, ScriptValue Value)> _constants = [];
+    private (nint Fn, int Results)? _ctor;
+
+    private ScriptTypeBuilder(ScriptEnvironment env, string name, Type? type, Shape shape, Action<int>? setStructMeta)
+    {
+        _env = env;
+        _name = name;
+        _type = type;
+        _shape = shape;
+        _setStructMeta = setStructMeta;
+    }
+
+    /// <summary>A table of static members only (static classes, enums).</summary>
+    public static ScriptTypeBuilder ForStatic(ScriptEnvironment env, string name) => new(env, name, null, Shape.Static, null);
+
+    /// <summary>A class whose instances reach the scripts as object userdata.</summary>
+    public static ScriptTypeBuilder ForClass(ScriptEnvironment env, string name, Type type) => new(env, name, type, Shape.Class, null);
+
+    /// <summary>A struct whose values reach the scripts as userdata copies.</summary>
+    public static ScriptTypeBuilder ForStruct<T>(ScriptEnvironment env, string name) where T : unmanaged =>
+        new(env, name, typeof(T), Shape.Struct, r => env.SetStructMeta<T>(r));
+
+    public ScriptTypeBuilder Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        _statics.Add((name, (nint)fn, results));
+        return this;
+    }
+
+    public ScriptTypeBuilder Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        _methods.Add((name, (nint)fn, results));
+        return this;
+    }
+
+    /// <summary>A metamethod of the instances (__add, __eq, __tostring...).</summary>
+    public ScriptTypeBuilder Meta(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        _metas.Add((name, (nint)fn, results));
+        return this;
+    }
+
+    public ScriptTypeBuilder Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        _getters.Add((name, (nint)fn));
+        return this;
+    }
+
+    public ScriptTypeBuilder Setter(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        _setters.Add((name, (nint)fn));
+        return this;
+    }
+
+    public ScriptTypeBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        _staticGetters.Add((name, (nint)fn));
+        return this;
+    }
+
+    public ScriptTypeBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        _staticSetters.Add((name, (nint)fn));
+        return this;
+    }
+
+    /// <summary>The constructor: <c>C.New(...)</c> and <c>C(...)</c>.</summary>
+    public ScriptTypeBuilder Constructor(delegate* unmanaged[Cdecl]<nint, int> fn, int results = 1)
+    {
+        _ctor = ((nint)fn, results);
+        return this;
+    }
+
+    public ScriptTypeBuilder Constant(string name, ScriptValue value)
+    {
+        _constants.Add((name, value));
+        return this;
+    }
+
+    /// <summary>Builds the tables and sets the global of the type's name.</summary>
+    public void Register()
+    {
+        var L = _env.EnterFrameThread();
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            LuaNative.lua_checkstack(L, 16);
+            _env.PushTypeMaker(L);
+            ScriptStack.PushString(L, _name);
+            // statics (wrapped) and constants
+            LuaNative.lua_createtable(L, 0, _statics.Count + _constants.Count);
+            foreach (var (name, value) in _constants)
+            {
+                ScriptStack.PushString(L, name);
+                ScriptStack.PushValue(L, value);
+                LuaNative.lua_rawset(L, -3);
+            }
+            foreach (var (name, fn, results) in _statics)
+            {
+                ScriptStack.PushString(L, name);
+                _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results);
+                LuaNative.lua_rawset(L, -3);
+            }
+            PushRaw(L, _staticGetters);
+            PushRaw(L, _staticSetters);
+            if (_ctor is { } c)
+            {
+                _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)c.Fn, c.Results);
+            }
+            else
+            {
+                LuaNative.lua_pushnil(L);
+            }
+            PushWrappedTable(L, _methods);
+            PushRaw(L, _getters);
+            PushRaw(L, _setters);
+            PushWrappedTable(L, _metas);
+            var metaRef = 0;
+            if (_shape == Shape.Static)
+            {
+                LuaNative.lua_pushnil(L);
+            }
+            else
+            {
+                LuaNative.lua_createtable(L, 0, 8);
+                _env.SetMetaDefaults(L, _name, finalizer: _shape == Shape.Class);
+                LuaNative.lua_pushvalue(L, -1);
+                metaRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+            }
+            if (LuaNative.lua_pcallk(L, 10, 1, 0, 0, 0) != 0)
+            {
+                throw new InvalidOperationException($"could not register {_name}: {ScriptStack.ToString(L, -1)}");
+            }
+            ScriptEnvironment.PushGlobalTable(L);
+            ScriptStack.PushString(L, _name);
+            LuaNative.lua_pushvalue(L, -3);
+            LuaNative.lua_rawset(L, -3);
+            if (_shape == Shape.Class)
+            {
+                _env.SetTypeMeta(_type!, metaRef);
+            }
+            else if (_shape == Shape.Struct)
+            {
+                _setStructMeta!(metaRef);
+            }
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
+
+    private static void PushRaw(nint L, List<(string Name, nint Fn)> fns)
+    {
+        LuaNative.lua_createtable(L, 0, fns.Count);
+        foreach (var (name, fn) in fns)
+        {
+            ScriptStack.PushString(L, name);
+            LuaNative.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, 0);
+            LuaNative.lua_rawset(L, -3);
+        }
+    }
+
+    private void PushWrappedTable(nint L, List<(string Name, nint Fn, int Results)> fns)
+    {
+        LuaNative.lua_createtable(L, 0, fns.Count);
+        foreach (var (name, fn, results) in fns)
+        {
+            ScriptStack.PushString(L, name);
+            _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results);
+            LuaNative.lua_rawset(L, -3);
+        }
+    }
+}
