@@ -117,6 +117,43 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void A_perspective_camera_draws_sprites_where_its_own_maths_puts_them_and_debug_lines_in_dev_mode()
+    {
+        _w.Require();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        cam.BackgroundColor = new Color32(0, 0, 0, 255);
+        cam.Transform.Position = new Vector3(0, 8, -6);
+        cam.Transform.LookAt(Vector3.Zero);
+        var near = FieldSprite(Solid(Red), 360, 640);
+        var far = FieldSprite(Solid(Blue), 360, 640);
+        far.Transform.Position = new Vector3(2, 0, 4);
+        DebugLines.DrawLine(new Vector3(-3, 0, -1), new Vector3(-3, 0, 3), new EColor(0, 1, 0, 1));
+
+        (int, int) Pixel(Vector3 world)
+        {
+            var sp = cam.WorldToScreenPoint(world);
+            return ((int)sp.X, 1280 - 1 - (int)sp.Y);
+        }
+        var lineMid = Pixel(new Vector3(-3, 0, 1));
+        _engine.Step(1f / 60f);
+        var image = _w.ReadPicture();
+        try
+        {
+            var (nx, ny) = Pixel(near.Transform.Position);
+            var (fx, fy) = Pixel(far.Transform.Position);
+            Near(Red, _w.Pixel(image, nx, ny), "near sprite");
+            Near(Blue, _w.Pixel(image, fx, fy), "far sprite");
+            int green = 0;
+            for (int y = lineMid.Item2 - 3; y <= lineMid.Item2 + 3; y++)
+                for (int x = lineMid.Item1 - 3; x <= lineMid.Item1 + 3; x++)
+                    if (_w.Pixel(image, x, y).G > 150) green++;
+            Assert.True(green > 0, "the debug line passes its projected midpoint");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
     public void Cameras_draw_in_depth_order_into_their_rectangles_and_render_textures()
     {
         _w.Require();

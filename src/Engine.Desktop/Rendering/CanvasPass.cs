@@ -14,7 +14,6 @@ sealed class CanvasPass
     readonly TextureCache _textures;
     readonly TextRenderer _text;
     readonly List<Canvas> _roots = new();
-    readonly List<Graphic> _graphics = new();
     readonly Stack<ClipRect> _clips = new();
     readonly HashSet<Transform> _viewports = new();
     ClipRect _applied = ClipRect.None;
@@ -124,14 +123,9 @@ sealed class CanvasPass
             pushed = true;
         }
 
-        _graphics.Clear();
-        so.GetComponents(_graphics);
-        if (_graphics.Count > 0)
-        {
-            var local = _graphics.ToArray();
-            foreach (var g in local)
-                if (g.IsActiveAndEnabled) DrawGraphic(g);
-        }
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g);
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), root);
         // The caret goes over the field's text, which is one of its children.
         if (so.GetComponent<InputField>() is { IsFocused: true, IsActiveAndEnabled: true } field) DrawCaret(field);

@@ -174,6 +174,12 @@ public class PointerEventTests : UiTest
 
         Assert.Same(item.SceneObject, EventSystem.Current.FirstUnder(Px(360 + 50, 780)));
         Assert.Null(EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
+
+        // A scroll view clips its content to the viewport the same way, mask or not.
+        view.GetComponent<RectMask>()!.Enabled = false;
+        Assert.Same(item.SceneObject, EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
+        With<ScrollRect>(view);
+        Assert.Null(EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
     }
 
     [Fact]
