@@ -1,93 +1,126 @@
-// Frame time with many sprites from one texture: the engine's drawing path against a bare
-// raylib loop drawing the same quads into the same picture, in one window, in one run.
+// Frame time with many sprites from one texture: the engine's whole frame (sprite renderers
+// under a top-down camera, drawn by the desktop renderer) against a bare raylib loop drawing
+// the same quads into the same picture, in one window, in one run.
 using System.Diagnostics;
-using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Desktop;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Bench;
+
+using RColor = Raylib_cs.Color;
+using RTexture2D = Raylib_cs.Texture2D;
+using NVector2 = System.Numerics.Vector2;
+using EngineTexture2D = Corvane.Engine.Texture2D;
 
 public sealed class SpriteBench : IBench
 {
     public string Name => "sprites";
 
     static readonly int[] Counts = [1_000, 5_000, 20_000];
-    const int Warmup = 15, Measured = 90;
-    const int PictureW = 720, PictureH = 1280;
+    // The two sides alternate in rounds so a busy machine slows both alike; the median round counts.
+    const int Warmup = 20, Rounds = 7, FramesPerRound = 20;
+    const int PictureW = 720, PictureH = 1280, SpritePx = 32;
 
     public void Run(TextWriter output)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(450, 800, "sprite bench");
-        Raylib.SetTargetFPS(0);
-        var picture = Raylib.LoadRenderTexture(PictureW, PictureH);
-        var image = Raylib.GenImageChecked(32, 32, 8, 8, Color.Orange, Color.SkyBlue);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var window = new DesktopWindow(new DesktopWindowOptions { TargetFps = 0, VSync = false, Title = "sprite bench" });
+        window.Open();
+        window.SetTargetFps(0);
+        var pixels = new EngineTexture2D(SpritePx, SpritePx);
+        for (int y = 0; y < SpritePx; y++)
+            for (int x = 0; x < SpritePx; x++)
+                pixels.SetPixel32(x, y, ((x / 8 + y / 8) & 1) == 0 ? new Color32(243, 156, 18, 255) : new Color32(52, 152, 219, 255));
+        var text = new TextRenderer(null);
+        var renderer = new SceneRenderer(window, text);
+        var bareTexture = renderer.Textures.Get(pixels);
         try
         {
             output.WriteLine("sprites | bare raylib ms/frame | engine ms/frame | ratio");
             foreach (int n in Counts)
             {
                 var positions = Layout(n);
-                double bare = Measure(() => BareFrame(picture, texture, positions));
-                double engine = Measure(() => QuadFrame(picture, texture, positions));
+                var (bare, engine) = Compare(window, renderer, pixels, bareTexture, positions);
                 output.WriteLine($"{n,7} | {bare,8:0.00} | {engine,8:0.00} | {engine / bare:0.00}x");
             }
         }
         finally
         {
-            Raylib.UnloadTexture(texture);
-            Raylib.UnloadRenderTexture(picture);
-            Raylib.CloseWindow();
+            renderer.Dispose();
+            text.Dispose();
+            window.Dispose();
         }
     }
 
-    // Sprites scattered over the picture, deterministic.
-    internal static Vector2[] Layout(int n)
+    // Sprites scattered over the picture (top-left pixel positions), deterministic.
+    static NVector2[] Layout(int n)
     {
         var rng = new Random(n);
-        var p = new Vector2[n];
-        for (int i = 0; i < n; i++) p[i] = new Vector2(rng.Next(0, PictureW - 32), rng.Next(0, PictureH - 32));
+        var p = new NVector2[n];
+        for (int i = 0; i < n; i++) p[i] = new NVector2(rng.Next(0, PictureW - SpritePx), rng.Next(0, PictureH - SpritePx));
         return p;
     }
 
-    static void BareFrame(RenderTexture2D picture, Texture2D texture, Vector2[] positions)
+    static void BareFrame(DesktopWindow window, RTexture2D texture, NVector2[] positions)
     {
-        Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginTextureMode(window.Picture);
+        Raylib.ClearBackground(RColor.Black);
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
         foreach (var p in positions)
-            Raylib.DrawTexturePro(texture, src, new Rectangle(p.X, p.Y, 32, 32), Vector2.Zero, 0, Color.White);
+            Raylib.DrawTexturePro(texture, src, new Rectangle(p.X, p.Y, SpritePx, SpritePx), NVector2.Zero, 0, RColor.White);
         Raylib.EndTextureMode();
-        Present(picture);
+        window.Present();
     }
 
-    // The renderer's own quad primitive, which every sprite goes through.
-    static void QuadFrame(RenderTexture2D picture, Texture2D texture, Vector2[] positions)
+    // A fresh engine with n sprite renderers under a top-down camera, stepped whole frames,
+    // against the bare loop; returns both sides' median ms per frame.
+    static (double Bare, double Engine) Compare(DesktopWindow window, SceneRenderer renderer, EngineTexture2D pixels,
+        RTexture2D bareTexture, NVector2[] positions)
     {
-        Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(Color.Black);
+        var engine = Engine.Engine.Reset();
+        Screen.SetSize(PictureW, PictureH);
+        using var draw = engine.AddSystem(FramePhase.Draw, renderer.DrawFrame);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = PictureH / 200f;
+        cam.BackgroundColor = Corvane.Engine.Color.Black;
+        cam.Transform.Position = new Vector3(0, 10, 0);
+        cam.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        var sprite = Sprite.Create(pixels, new Rect(0, 0, SpritePx, SpritePx), new Vector2(0, 1), 100f);
         foreach (var p in positions)
-            Corvane.Engine.Desktop.Quads.Draw(texture.Id, p, new(p.X, p.Y + 32), new(p.X + 32, p.Y + 32), new(p.X + 32, p.Y), 0, 0, 1, 1, Color.White);
-        Raylib.EndTextureMode();
-        Present(picture);
+        {
+            var so = new SceneObject("s");
+            so.Transform.Position = new Vector3((p.X - PictureW / 2f) / 100f, 0, (PictureH / 2f - p.Y) / 100f);
+            so.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            so.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+        void EngineFrame()
+        {
+            engine.Step(1f / 60f);
+            window.Present();
+        }
+        void Bare() => BareFrame(window, bareTexture, positions);
+
+        for (int i = 0; i < Warmup; i++) { Bare(); EngineFrame(); }
+        if (renderer.SpritesDrawn != positions.Length)
+            throw new InvalidOperationException($"drew {renderer.SpritesDrawn} sprites, not {positions.Length}");
+        var bare = new double[Rounds];
+        var eng = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            bare[r] = Time(Bare);
+            eng[r] = Time(EngineFrame);
+        }
+        Engine.Engine.Reset();
+        Array.Sort(bare);
+        Array.Sort(eng);
+        return (bare[Rounds / 2], eng[Rounds / 2]);
     }
 
-    internal static void Present(RenderTexture2D picture)
+    static double Time(Action frame)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, PictureW, -PictureH),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
-    }
-
-    /// <summary>Mean wall time per frame in milliseconds over the measured frames.</summary>
-    internal static double Measure(Action frame)
-    {
-        for (int i = 0; i < Warmup; i++) frame();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / Measured;
+        for (int i = 0; i < FramesPerRound; i++) frame();
+        return sw.Elapsed.TotalMilliseconds / FramesPerRound;
     }
 }

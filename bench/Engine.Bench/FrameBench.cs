@@ -5,7 +5,7 @@ namespace Corvane.Engine.Bench;
 /// <summary>
 /// Frame overhead per active object with one update component, at 1,000 and 10,000 objects.
 /// Baseline, same run: a plain list of the same objects with their Update called directly,
-/// which is the least any frame loop can cost.
+/// which is the least any frame loop can cost. The machine's load moves both; read the ratio.
 /// </summary>
 public sealed class FrameBench : IBench
 {
@@ -15,7 +15,7 @@ public sealed class FrameBench : IBench
     {
         public float Angle;
         protected override void Update() => Angle += Time.DeltaTime;
-        public void Direct(float dt) => Angle += dt;
+        public void Direct() => Angle += Time.DeltaTime; // the same work, called straight
     }
 
     public void Run(TextWriter output)
@@ -33,7 +33,7 @@ public sealed class FrameBench : IBench
             double engine = Measure(() => world.Step(1f / 60f), frames);
             double direct = Measure(() =>
             {
-                for (int i = 0; i < spinners.Count; i++) spinners[i].Direct(1f / 60f);
+                for (int i = 0; i < spinners.Count; i++) spinners[i].Direct();
             }, frames);
             double perObject = (engine - empty) / n * 1e9;
             double perDirect = direct / n * 1e9;

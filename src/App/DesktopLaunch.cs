@@ -44,10 +44,20 @@ public static class DesktopLaunch
         }
     }
 
+    /// <summary>What the engine reports about the app: version, package identifier, name, data folder.</summary>
+    public static void ConfigureApplication(LaunchSettings s) => Application.Configure(new ApplicationSettings
+    {
+        Version = s.Version,
+        Identifier = s.PackageId,
+        ProductName = s.Title,
+        DataPath = s.ResolvedDataDir,
+    });
+
     /// <summary>Runs the game: <paramref name="bootstrap"/> builds the first scene once the
     /// window (or the headless driver) is up. Returns the process exit code.</summary>
     public static int Run(LaunchSettings settings, Action<DesktopHost> bootstrap)
     {
+        ConfigureApplication(settings);
         ConfigureLog(settings);
         return DesktopHost.Run(HostOptions(settings), bootstrap);
     }

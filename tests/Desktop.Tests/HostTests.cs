@@ -84,3 +84,49 @@ public sealed class HostTests : IDisposable
         }
     }
 }
+
+public sealed class KeyMapTests : IDisposable
+{
+    public KeyMapTests() => Engine.Engine.Reset();
+    public void Dispose() => Engine.Engine.Reset();
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Right, "Horizontal", 1)]
+    [InlineData(Raylib_cs.KeyboardKey.D, "Horizontal", 1)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, "Horizontal", -1)]
+    [InlineData(Raylib_cs.KeyboardKey.A, "Horizontal", -1)]
+    [InlineData(Raylib_cs.KeyboardKey.Up, "Vertical", 1)]
+    [InlineData(Raylib_cs.KeyboardKey.W, "Vertical", 1)]
+    [InlineData(Raylib_cs.KeyboardKey.Down, "Vertical", -1)]
+    [InlineData(Raylib_cs.KeyboardKey.S, "Vertical", -1)]
+    public void Arrows_and_WASD_feed_the_movement_axes(Raylib_cs.KeyboardKey key, string axis, float value)
+    {
+        Input.Feed.SetKey(DesktopInput.Map(key), true);
+        Engine.Engine.Current.Step(0.02f);
+        Assert.Equal(value, Input.GetAxisRaw(axis));
+    }
+
+    [Fact]
+    public void Game_keys_map_and_others_do_not()
+    {
+        Assert.Equal(KeyCode.Space, DesktopInput.Map(Raylib_cs.KeyboardKey.Space));
+        Assert.Equal(KeyCode.Escape, DesktopInput.Map(Raylib_cs.KeyboardKey.Escape));
+        Assert.Equal(KeyCode.Return, DesktopInput.Map(Raylib_cs.KeyboardKey.KpEnter));
+        Assert.Equal(KeyCode.Alpha7, DesktopInput.Map(Raylib_cs.KeyboardKey.Seven));
+        Assert.Equal(KeyCode.F12, DesktopInput.Map(Raylib_cs.KeyboardKey.F12));
+        Assert.Equal(KeyCode.None, DesktopInput.Map(Raylib_cs.KeyboardKey.PrintScreen));
+    }
+
+    [Theory]
+    // 1000×800 window: the picture is 450×800 at x 275; screen y counts from the bottom.
+    [InlineData(275, 0, true, 0, 1280)]
+    [InlineData(500, 400, true, 360, 640)]
+    [InlineData(100, 799, false, 0, 1.6f)]
+    public void The_mouse_maps_through_the_letterbox_into_screen_pixels(float wx, float wy, bool inside, float sx, float sy)
+    {
+        var box = Letterbox.Fit(1000, 800, 720, 1280);
+        Assert.Equal(inside, DesktopInput.ToScreen(box, 720, 1280, new System.Numerics.Vector2(wx, wy), out var s));
+        Assert.Equal(sx, s.X, 0.5f);
+        Assert.Equal(sy, s.Y, 0.5f);
+    }
+}

@@ -1,10 +1,80 @@
+// corvane-content: builds the folder an update server publishes from a content source folder.
 namespace Corvane.Content;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    private const string Usage = """
+        usage: corvane-content SOURCE OUTPUT [--package DIR] [--force] [--quiet]
+
+          SOURCE         content source folder (holds content.json)
+          OUTPUT         content folder to publish; serve it as <base URL>/release/android
+                         (or /debug/android)
+          --package DIR  also lay out an application package assets folder (datas/, Serverdatas/)
+          --force        rebuild every file even when its inputs did not change
+          --quiet        no progress lines
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the tool: 0 when the build succeeded, 1 for bad content, 2 for a bad command line.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        var positional = new List<string>();
+        string? package = null;
+        bool force = false, quiet = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--package" when i + 1 < args.Length: package = args[++i]; break;
+                case "--force": force = true; break;
+                case "--quiet": quiet = true; break;
+                case "-h" or "--help":
+                    output.WriteLine(Usage);
+                    return 0;
+                default:
+                    if (args[i].StartsWith('-'))
+                    {
+                        error.WriteLine($"corvane-content: unknown option {args[i]}");
+                        error.WriteLine(Usage);
+                        return 2;
+                    }
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+        if (positional.Count != 2)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var result = ContentBuilder.Build(new ContentBuildOptions
+            {
+                Source = positional[0],
+                Output = positional[1],
+                PackageFolder = package,
+                Force = force,
+                Progress = quiet ? null : output,
+            });
+            if (!quiet) output.WriteLine($"done: {result.Files.Count} files, {result.RebuiltCount} rebuilt, content code {result.Code}");
+            return 0;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine("corvane-content: error: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("corvane-content: error: " + e.Message);
+            return 1;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error.WriteLine("corvane-content: error: " + e.Message);
+            return 1;
+        }
     }
 }

@@ -25,6 +25,8 @@ public sealed class DesktopHost : IDisposable
     public TextRenderer? Text { get; private set; }
     public SceneRenderer? Renderer { get; private set; }
     public DesktopInput? Input { get; private set; }
+    /// <summary>Sound through raylib's device; null when headless or without a device.</summary>
+    public DesktopAudio? Audio { get; private set; }
     public int FramesRun { get; private set; }
     public StopReason StopReason { get; private set; }
     /// <summary>Real seconds since the first frame started.</summary>
@@ -78,7 +80,12 @@ public sealed class DesktopHost : IDisposable
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
             _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
-            AudioDevice.Open(Log.Warning);
+            if (AudioDevice.Open(Log.Warning))
+            {
+                Audio = new DesktopAudio();
+                // After the engine's audio model advanced (its late-update step, order 0).
+                _systems.Add(engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
+            }
         }
         EngineHooks.ScreenSize(Options.PictureWidth, Options.PictureHeight);
         EngineHooks.TargetFrameRate(Options.TargetFps);
@@ -162,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         foreach (var r in _systems) r.Dispose();
         _systems.Clear();
+        Audio?.Dispose();
         AudioDevice.Close();
         Renderer?.Dispose();
         Text?.Dispose();

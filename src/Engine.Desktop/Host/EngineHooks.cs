@@ -17,6 +17,6 @@ static class EngineHooks
     /// <summary>The engine's quit path: quitting handlers, preferences saved. Runs once.</summary>
     public static void RunQuitPath() => Application.Quit();
 
-    // The UI model's text-measure seam is installed here once it is on main.
-    public static void UseTextMeasurer(FontTextMeasurer? measurer) { }
+    /// <summary>UI layout measures with the window's font; null puts the headless estimate back.</summary>
+    public static void UseTextMeasurer(FontTextMeasurer? measurer) => TextMetrics.Measurer = measurer!;
 }

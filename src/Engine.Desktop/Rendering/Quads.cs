@@ -21,6 +21,8 @@ public static class Quads
     public static void Draw(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, Color ctl, Color cbl, Color cbr, Color ctr)
     {
+        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
@@ -39,6 +41,8 @@ public static class Quads
     public static void Draw(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color c0, Color c1, Color c2, Color c3)
     {
+        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
@@ -53,6 +57,8 @@ public static class Quads
     public static void Draw3(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr,
         float u0, float v0, float u1, float v1, Color c)
     {
+        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);

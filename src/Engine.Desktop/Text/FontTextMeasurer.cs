@@ -2,7 +2,7 @@
 // alignment, preferred sizes) matches what the window draws. Depends on: TextRenderer.
 namespace Corvane.Engine.Desktop;
 
-public sealed class FontTextMeasurer
+public sealed class FontTextMeasurer : ITextMeasurer
 {
     readonly TextRenderer _text;
 

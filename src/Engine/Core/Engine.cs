@@ -165,7 +165,7 @@ public sealed class Engine
             RunPendingStarts();
             RunPhase(FramePhase.BeforeUpdate);
             CurrentPhase = FramePhase.AfterUpdate;
-            RunList(_update, static b => b.Update());
+            RunList(_update, 0);
             RunPhase(FramePhase.AfterUpdate);
 
             // 4. routines: frame, seconds, custom waits (web requests poll here first)
@@ -174,7 +174,7 @@ public sealed class Engine
 
             // 5. late updates, then tweens and animations
             CurrentPhase = FramePhase.LateUpdate;
-            RunList(_late, static b => b.LateUpdate());
+            RunList(_late, 1);
             RunPhase(FramePhase.LateUpdate);
 
             // 6. drawing
@@ -208,10 +208,11 @@ public sealed class Engine
     {
         // Components not started yet start before their first fixed update too.
         RunPendingStarts();
-        RunList(_fixed, static b => b.FixedUpdate());
+        RunList(_fixed, 2);
     }
 
-    private static void RunList(BehaviourList list, Action<Behaviour> call)
+    // which: 0 Update, 1 LateUpdate, 2 FixedUpdate (a switch, not a delegate: this is the hot loop).
+    private static void RunList(BehaviourList list, int which)
     {
         int n = list.BeginWalk();
         try
@@ -221,7 +222,15 @@ public sealed class Engine
                 var b = list[i];
                 // Added this frame: waits for its Start (next frame).
                 if (b is null || !b.Started) continue;
-                try { call(b); }
+                try
+                {
+                    switch (which)
+                    {
+                        case 0: b.Update(); break;
+                        case 1: b.LateUpdate(); break;
+                        default: b.FixedUpdate(); break;
+                    }
+                }
                 catch (Exception ex) { Log.Exception(ex); }
             }
         }

@@ -274,7 +274,12 @@ internal sealed class RoutineRunner
 
     public void StopAll()
     {
-        for (int i = 0; i < _count; i++) _items[i]?.Stop();
+        _walking++;
+        try
+        {
+            for (int i = 0; i < _count; i++) _items[i]?.Stop();
+        }
+        finally { EndWalk(); }
     }
 
     private void EndWalk()

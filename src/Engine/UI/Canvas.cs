@@ -153,19 +153,20 @@ public sealed class Canvas : Behaviour
     public void UpdatePlacement()
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
-        var scaler = GetComponent<CanvasScaler>();
-        if (scaler != null && scaler.Enabled) ScaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
-        float s = ScaleFactor > 0f ? ScaleFactor : 1f;
+        var cam = RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        if (cam != null && cam.IsDestroyed) cam = null;
+        // A camera canvas fills the camera's pixel rectangle (its render target's when it has one).
         float w = Screen.Width, h = Screen.Height;
+        if (cam != null) { var pr = cam.PixelRect; w = pr.Width; h = pr.Height; }
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler != null && scaler.Enabled) ScaleFactor = scaler.ComputeScaleFactor(w, h);
+        float s = ScaleFactor > 0f ? ScaleFactor : 1f;
         var rt = RectTransform;
         rt.SetDrivenSize(new Vector2(w / s, h / s));
-        var cam = RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
-        if (cam == null || cam.IsDestroyed)
+        var pv = rt.Pivot;
+        if (cam == null)
         {
-            var pivot = rt.Pivot;
-            Transform.Rotation = Quaternion.Identity;
-            Transform.LocalScale = new Vector3(s, s, s);
-            Transform.Position = new Vector3(w * pivot.X, h * pivot.Y, 0f);
+            Place(new Vector3(w * pv.X, h * pv.Y, 0f), Quaternion.Identity, s);
             return;
         }
         // In front of the camera, filling its view at the plane distance.
@@ -173,13 +174,20 @@ public sealed class Canvas : Behaviour
         float d = PlaneDistance;
         float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2f : 2f * d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float unit = h > 0f ? worldHeight / h * s : 1f;
-        Transform.Rotation = ct.Rotation;
-        Transform.LocalScale = new Vector3(unit, unit, unit);
-        var pv = rt.Pivot;
-        var centre = ct.Position + ct.Forward * d;
+        var rot = ct.Rotation;
         // The rectangle's centre sits on the view axis; the pivot may be off centre.
-        var offset = ct.Rotation * new Vector3((pv.X - 0.5f) * w / s * unit, (pv.Y - 0.5f) * h / s * unit, 0f);
-        Transform.Position = centre + offset;
+        var offset = rot * new Vector3((pv.X - 0.5f) * w / s * unit, (pv.Y - 0.5f) * h / s * unit, 0f);
+        Place(ct.Position + ct.Forward * d + offset, rot, unit);
+    }
+
+    // Writes only what changed, so an unchanged canvas does not invalidate its tree every frame.
+    void Place(Vector3 position, Quaternion rotation, float scale)
+    {
+        var t = Transform;
+        var sc = new Vector3(scale, scale, scale);
+        if (t.Rotation != rotation) t.Rotation = rotation;
+        if (t.LocalScale != sc) t.LocalScale = sc;
+        if (t.Position != position) t.Position = position;
     }
 
     /// <summary>The camera that sees this canvas for events: none for an overlay canvas.</summary>

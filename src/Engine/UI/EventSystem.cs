@@ -308,8 +308,22 @@ public sealed class EventSystem
 public sealed class InputPointerSource : IPointerSource
 {
     readonly HashSet<int> _fingersDown = new();
+    readonly List<PointerSample> _frame = new();
+    int _frameCount = -1;
 
+    // Read once per frame: the event system and the overlay both ask, and the tap detection keeps state.
     public void GetPointers(List<PointerSample> into)
+    {
+        if (_frameCount != Time.FrameCount)
+        {
+            _frameCount = Time.FrameCount;
+            _frame.Clear();
+            Read(_frame);
+        }
+        into.AddRange(_frame);
+    }
+
+    void Read(List<PointerSample> into)
     {
         if (Input.TouchCount > 0)
         {

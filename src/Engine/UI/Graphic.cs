@@ -51,7 +51,6 @@ public abstract class Graphic : Behaviour
     [NonSerialized] readonly UiMesh _mesh = new();
     [NonSerialized] bool _meshDirty = true;
     [NonSerialized] Vector2 _meshSize;
-    static readonly List<IMeshModifier> s_modifiers = new();
 
     /// <summary>Tint of the element, multiplied into every vertex.</summary>
     public Color Color
@@ -92,14 +91,14 @@ public abstract class Graphic : Behaviour
             _meshSize = size;
             _mesh.Clear();
             PopulateMesh(_mesh);
-            s_modifiers.Clear();
-            SceneObject.GetComponents(s_modifiers);
-            foreach (var m in s_modifiers)
+            var comps = SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                if (comps[i] is not IMeshModifier m || comps[i].IsDestroyed) continue;
                 if (m is Behaviour b && !b.IsActiveAndEnabled) continue;
-                m.ModifyMesh(_mesh);
+                try { m.ModifyMesh(_mesh); }
+                catch (Exception e) { Log.Exception(e); }
             }
-            s_modifiers.Clear();
         }
         return _mesh;
     }
@@ -107,7 +106,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Fills the mesh from the element's content; the default is one quad over the rectangle.</summary>
     protected virtual void PopulateMesh(UiMesh mesh) => mesh.AddQuad(RectTransform.Rect, (Color32)_color, new Rect(0f, 0f, 1f, 1f));
 
-    /// <summary>True when the element takes a ray cast at this screen point (inside its rectangle and every mask above it).</summary>
+    /// <summary>True when the element takes a ray cast at this screen point (inside its rectangle, every mask and scroll viewport above it).</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera)) return false;
@@ -116,6 +115,14 @@ public abstract class Graphic : Behaviour
             var mask = t.SceneObject.GetComponent<RectMask>();
             if (mask != null && mask.IsActiveAndEnabled && !RectTransformUtility.RectangleContainsScreenPoint(mask.RectTransform, screenPoint, eventCamera))
                 return false;
+            // A scroll view's content shows only inside its viewport, so it is hit only there.
+            var scroll = t.SceneObject.GetComponent<ScrollRect>();
+            if (scroll != null && scroll.IsActiveAndEnabled)
+            {
+                var view = scroll.Viewport is { IsDestroyed: false } vp ? vp : t.SceneObject.GetComponent<RectTransform>();
+                if (view != null && Transform.IsChildOf(view.Transform) && !RectTransformUtility.RectangleContainsScreenPoint(view, screenPoint, eventCamera))
+                    return false;
+            }
             if (t.SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
         }
         return true;

@@ -59,6 +59,9 @@ public static partial class LoadManager
                     return null;
                 }
             }
+            // Tasks are matched by their lower-case path; a complete URL is requested as given,
+            // since web addresses (paths, tokens) are case-sensitive.
+            var given = path;
             path = path.ToLowerInvariant();
             task = new WWWTask
             {
@@ -66,7 +69,7 @@ public static partial class LoadManager
                 resourceType = resourceType,
                 path = path,
                 source = source,
-                url = GetUrl(StandardizePath(path), source),
+                url = source == LoadSource.None ? StandardizePath(given) : GetUrl(StandardizePath(path), source),
                 priority = priority,
                 retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
             };

@@ -35,7 +35,11 @@ public sealed partial class ResourceManager : Behaviour
     // Unheld assets cached for the scene go with it.
     static void OnSceneLoaded() => AssetManager.OnEnterScene();
 
-    protected override void Update() => Tick();
+    protected override void Update()
+    {
+        DeveloperKeys();
+        Tick();
+    }
 
     /// <summary>
     /// One frame of the loading subsystem: start and poll file tasks, close unheld bundles and
@@ -68,6 +72,7 @@ public sealed partial class ResourceManager : Behaviour
     public void Initialize(string manifestName)
     {
         ShowResourceView(false);
+        if (ResourceView.showByDefault) ShowResourceView(true); // the developer setting
         var manifest = AssetManager.Load<AssetBundleManifest>(manifestName, BundleFormat.ManifestAssetName, AssetCache.ShortTime, LoadSource.Auto);
         if (manifest == null) return;
         BundleManager.manifest = manifest;
@@ -209,6 +214,42 @@ public sealed partial class ResourceManager : Behaviour
         }
         m_loadTextures[url] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// Put a photo into a UI image: a local absolute file path, or a full URL downloaded (the
+    /// sprite is applied when the download completes). Made once per path as given; a photo
+    /// that cannot be read or decoded leaves the image as it was.
+    /// </summary>
+    public void LoadPhotoTexture(string path, Image? image, bool isLocal)
+    {
+        if (m_loadPhotoTextures.TryGetValue(path, out var cached) && IsAlive(cached))
+        {
+            if (IsAlive(image)) image!.Sprite = cached;
+            return;
+        }
+        if (!isLocal)
+        {
+            LoadManager.LoadAsync<Texture2D>(path, _ =>
+            {
+                var texture = LoadTaskR.current.resource as Texture2D;
+                Log.Info("aaaaaaaaaaaaaaaaa" + texture);
+                if (texture == null) return;
+                var sprite = MakeSprite(texture);
+                if (IsAlive(image)) image!.Sprite = sprite;
+                m_loadPhotoTextures[path] = sprite;
+            }, 0f, LoadSource.None, LoadPriority.Normal);
+            return;
+        }
+        Log.Info("LoadTexture url " + path);
+        var local = SpriteFromBytes(LoadManager.LoadData(path, LoadSource.None));
+        if (local == null)
+        {
+            Log.Error("LoadPhotoTexture: " + path + " is missing or not an image");
+            return;
+        }
+        if (IsAlive(image)) image!.Sprite = local;
+        m_loadPhotoTextures[path] = local;
     }
 
     /// <summary>A sprite covering a decoded image, pivot in the middle; null when the bytes are none or no image.</summary>

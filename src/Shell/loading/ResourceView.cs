@@ -7,8 +7,12 @@ using Corvane.Engine;
 
 namespace Corvane.Shell;
 
-public sealed partial class ResourceView : Behaviour
+public sealed partial class ResourceView : Behaviour, IOverlayGui
 {
+    static readonly Rect Area = new(0f, 0f, 200f, 240f);
+    // Reused between passes: the overlay's lines.
+    readonly List<string> m_Lines = [];
+
     /// <summary>Indent of one dependency level.</summary>
     public const string TAB = "\t";
 
@@ -25,7 +29,36 @@ public sealed partial class ResourceView : Behaviour
     public float frameCount;
     public float fps;
 
+    /// <summary>Text style of the overlay: white text of size 14.</summary>
+    public readonly OverlayStyle m_FontStyle = new() { FontSize = 14f, TextColor = Color.White };
+
     protected override void Update() => Measure(Time.SmoothDeltaTime);
+
+    /// <summary>Draws the overlay (nothing while <see cref="m_Show"/> is off).</summary>
+    public void OnOverlay()
+    {
+        if (!m_Show) return;
+        Overlay.Color = new Color(0f, 0f, 0f, 0.5f);
+        Overlay.DrawTexture(Area, null);
+        Overlay.Color = Color.White;
+        OverlayLayout.BeginArea(Area);
+        OverlayLayout.Label(TimingLine());
+        m_Lines.Clear();
+        CountLines(m_Lines);
+        foreach (var line in m_Lines) OverlayLayout.Label(line);
+        OverlayLayout.BeginHorizontal();
+        if (OverlayLayout.Button("隐藏/显示", 100f, 50f)) m_Show = !m_Show;
+        OverlayLayout.EndHorizontal();
+        if (m_ShowDetail)
+        {
+            m_ScrollPos = OverlayLayout.BeginScrollView(m_ScrollPos);
+            m_Lines.Clear();
+            DetailLines(m_Lines);
+            foreach (var line in m_Lines) OverlayLayout.Label(line);
+            OverlayLayout.EndScrollView();
+        }
+        OverlayLayout.EndArea();
+    }
 
     /// <summary>One frame of the frame-rate window: the rate is taken once a second of frames has passed.</summary>
     public void Measure(float smoothDelta)
@@ -95,4 +128,17 @@ public sealed partial class ResourceManager
 
     /// <summary>The overlay exists and is enabled.</summary>
     public bool IsShowResourceView() => GetComponent<ResourceView>() is { Enabled: true };
+
+    // Developer switch, debug builds only: F9 shows or hides the overlay, F10 its detail list.
+    [System.Diagnostics.Conditional("DEBUG")]
+    void DeveloperKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.F9))
+        {
+            var show = !(IsShowResourceView() && GetComponent<ResourceView>()!.m_Show);
+            ShowResourceView(show);
+            GetComponent<ResourceView>()!.m_Show = show;
+        }
+        if (Input.GetKeyDown(KeyCode.F10) && GetComponent<ResourceView>() is { } view) view.m_ShowDetail = !view.m_ShowDetail;
+    }
 }

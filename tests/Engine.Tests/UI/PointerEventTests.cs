@@ -117,6 +117,31 @@ public class PointerEventTests : UiTest
     }
 
     [Fact]
+    public void Touches_click_whether_held_over_frames_or_tapped_between_two()
+    {
+        var canvas = OverlayCanvas();
+        var rt = Element("b", canvas, new Vector2(200, 80));
+        With<Image>(rt);
+        var button = With<Button>(rt);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var p = Px(360, 780);
+
+        Input.Feed.TouchDown(0, p);
+        Frame(0.02f);
+        Frame(0.02f);
+        Input.Feed.TouchUp(0);
+        Frame(0.02f);
+        Assert.Equal(1, clicks);
+
+        Input.Feed.TouchDown(3, p);
+        Input.Feed.TouchUp(3);
+        Frame(0.02f);
+        Frame(0.02f);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Press_tint_and_interactable()
     {
         var canvas = OverlayCanvas();
@@ -148,6 +173,12 @@ public class PointerEventTests : UiTest
         With<Image>(item);
 
         Assert.Same(item.SceneObject, EventSystem.Current.FirstUnder(Px(360 + 50, 780)));
+        Assert.Null(EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
+
+        // A scroll view clips its content to the viewport the same way, mask or not.
+        view.GetComponent<RectMask>()!.Enabled = false;
+        Assert.Same(item.SceneObject, EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
+        With<ScrollRect>(view);
         Assert.Null(EventSystem.Current.FirstUnder(Px(360 + 200, 780)));
     }
 

@@ -110,4 +110,53 @@ public sealed class AssetLoaderAndViewTests : IDisposable
         Assert.Equal(32f, view.fps, 2);
         Assert.Equal(0f, view.frameCount);
     }
+
+    [Fact]
+    public void The_overlay_draws_only_while_switched_on_and_its_button_switches_it_off()
+    {
+        var view = world.Facade.SceneObject.AddComponent<ResourceView>();
+        string[] Draw(Vector2 pointer, bool down, bool held, bool up)
+        {
+            Overlay.BeginPass(new Vector2(800, 600), pointer, down, held, up, Vector2.Zero);
+            view.OnOverlay();
+            Overlay.EndPass();
+            return Overlay.Commands.ToArray().Where(c => c.Kind == OverlayCommandKind.Text).Select(c => c.Text!).ToArray();
+        }
+        Assert.Empty(Draw(new(-1, -1), false, false, false));
+        view.m_Show = true;
+        var texts = Draw(new(-1, -1), false, false, false);
+        Assert.Equal(8, texts.Length); // timing, six counts, the button
+        Assert.Contains("等待加载文件\t0", texts);
+        Assert.Equal("隐藏/显示", texts[^1]);
+        Assert.Equal(new Color(0f, 0f, 0f, 0.5f), Overlay.Commands[0].Tint);
+
+        // Press and release on the button: the overlay switches itself off.
+        var button = Overlay.Commands.ToArray().Last(c => c.Kind == OverlayCommandKind.Text).Rect;
+        var at = new Vector2(button.X + 5, button.Y + 5);
+        Draw(at, true, true, false);
+        Draw(at, false, false, true);
+        Assert.False(view.m_Show);
+    }
+
+    [Fact]
+    public void Photos_go_into_images_once_per_path_and_an_unreadable_one_leaves_the_image_alone()
+    {
+        var image = new SceneObject("photo").AddComponent<Image>();
+        var file = Path.Combine(world.Root, "Me.PNG");
+        File.WriteAllBytes(file, new Texture2D(3, 5).EncodeToPNG());
+        world.Facade.LoadPhotoTexture(file, image, isLocal: true);
+        var sprite = image.Sprite!;
+        Assert.Equal((3f, 5f), (sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Contains("LoadTexture url " + file, world.Log.Infos);
+
+        var other = new SceneObject("other").AddComponent<Image>();
+        world.Facade.LoadPhotoTexture(file, other, isLocal: true);
+        Assert.Same(sprite, other.Sprite);
+
+        var bad = Path.Combine(world.Root, "bad.png");
+        File.WriteAllBytes(bad, [1, 2]);
+        world.Facade.LoadPhotoTexture(bad, other, isLocal: true);
+        Assert.Same(sprite, other.Sprite);
+        Assert.False(world.Facade.m_loadPhotoTextures.ContainsKey(bad));
+    }
 }

@@ -266,6 +266,25 @@ public sealed class SchedulerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ClearFinish_forgets_the_tasks_callbacks_and_current_cannot_be_unloaded()
+    {
+        world.PutPackage("c.bin", [1]);
+        var calls = 0;
+        var wrapper = FunctionWrapper.Create(_ => calls++)!;
+        var handle = LoadManager.LoadAsync("c.bin", typeof(byte[]), wrapper)!;
+        handle.task!.ClearFinish();
+        world.RunUntil(() => handle.isDone);
+        Assert.Equal(0, calls);
+        wrapper.Call(null); // the wrapper itself still works where else it is registered
+        Assert.Equal(1, calls);
+
+        var refs = handle.task!.refCount;
+        LoadTaskR.SetCurrent(handle.task, null);
+        LoadTaskR.current.Unload();
+        Assert.Equal(refs, handle.task!.refCount);
+    }
+
+    [Fact]
     public void Release_of_a_task_already_at_zero_destroys_it_again()
     {
         var task = new WWWTask { refCount = 1 };
@@ -297,5 +316,19 @@ public sealed class SchedulerTests : IAsyncLifetime
         Assert.NotNull(bundle);
         Assert.Equal(["icon"], bundle.GetAllAssetNames());
         bundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_remote_photo_keeps_its_address_as_given_and_is_applied_when_the_download_completes()
+    {
+        var png = new Texture2D(6, 4).EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(content, "Avatar_AB.png"), png);
+        var image = new SceneObject("avatar").AddComponent<Image>();
+        var url = server.ContentUrl("release") + "/Avatar_AB.png";
+        world.Facade.LoadPhotoTexture(url, image, isLocal: false);
+        world.RunUntil(() => image.Sprite != null);
+        Assert.Equal((6f, 4f), (image.Sprite!.Rect.Width, image.Sprite.Rect.Height));
+        Assert.Same(image.Sprite, world.Facade.m_loadPhotoTextures[url]);
+        Assert.Contains(world.Log.Infos, l => l.StartsWith("aaaaaaaaaaaaaaaaa"));
     }
 }

@@ -42,15 +42,21 @@ static class Display
     }
 }
 
+// In the window collection: the launcher then shares the display the fixture found or started.
+[Collection(WindowCollection.Name)]
 public sealed class EndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("corvane-e2e-").FullName;
+    readonly WindowFixture _w;
+
+    public EndToEndTests(WindowFixture w) => _w = w;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
     [WindowFact]
     public void The_launcher_draws_the_test_scene_letterboxed_with_legible_Chinese_text()
     {
+        _w.Require();
         var shot = Path.Combine(_dir, "shot.png");
         // Wider than the 9:16 picture: 450×800 of picture with 75-pixel bars left and right.
         var (code, output) = Display.RunLauncher("--window", "600x800", "--frames", "20", "--screenshot", shot,

@@ -194,7 +194,11 @@ sealed unsafe class WorldPass
 
     static void MultMatrix(Matrix4x4 m)
     {
-        var f = CameraView.ToColumnMajor(m);
+        float[] f =
+        [
+            m.M00, m.M10, m.M20, m.M30, m.M01, m.M11, m.M21, m.M31,
+            m.M02, m.M12, m.M22, m.M32, m.M03, m.M13, m.M23, m.M33,
+        ];
         fixed (float* p = f) Rlgl.MultMatrixf(p);
     }
 

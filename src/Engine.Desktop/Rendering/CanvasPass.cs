@@ -14,8 +14,8 @@ sealed class CanvasPass
     readonly TextureCache _textures;
     readonly TextRenderer _text;
     readonly List<Canvas> _roots = new();
-    readonly List<Graphic> _graphics = new();
     readonly Stack<ClipRect> _clips = new();
+    readonly HashSet<Transform> _viewports = new();
     ClipRect _applied = ClipRect.None;
     int _pictureWidth, _pictureHeight;
     Projector _project;
@@ -95,6 +95,7 @@ sealed class CanvasPass
             _project = new Projector(canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, pictureHeight);
             _clips.Clear();
             _clips.Push(ClipRect.None);
+            _viewports.Clear();
             DrawTree(canvas.Transform, canvas);
         }
         ApplyClip(ClipRect.None);
@@ -109,21 +110,22 @@ sealed class CanvasPass
         // A nested canvas that sorts on its own is drawn in its own turn.
         if (!ReferenceEquals(so, root.SceneObject) && so.GetComponent<Canvas>() is { OverrideSorting: true, IsActiveAndEnabled: true }) return;
 
+        // A scroll view clips its content to its viewport (itself when it names none), as
+        // does a rectangle mask to what is below it.
+        if (so.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll)
+            _viewports.Add(scroll.Viewport is { IsDestroyed: false } vp ? vp.Transform : t);
         bool pushed = false;
-        if (so.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask)
+        var clipBy = so.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask ? mask.RectTransform
+            : _viewports.Contains(t) ? so.GetComponent<RectTransform>() : null;
+        if (clipBy != null)
         {
-            _clips.Push(_clips.Peek().Intersect(ScreenRect(mask.RectTransform)));
+            _clips.Push(_clips.Peek().Intersect(ScreenRect(clipBy)));
             pushed = true;
         }
 
-        _graphics.Clear();
-        so.GetComponents(_graphics);
-        if (_graphics.Count > 0)
-        {
-            var local = _graphics.ToArray();
-            foreach (var g in local)
-                if (g.IsActiveAndEnabled) DrawGraphic(g);
-        }
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) DrawGraphic(g);
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), root);
         // The caret goes over the field's text, which is one of its children.
         if (so.GetComponent<InputField>() is { IsFocused: true, IsActiveAndEnabled: true } field) DrawCaret(field);
@@ -282,7 +284,7 @@ sealed class CanvasPass
             _project.Apply(m.MultiplyPoint3x4(new Vector3(x, top, 0))),
             _project.Apply(m.MultiplyPoint3x4(new Vector3(x + w, top, 0))),
             _project.Apply(m.MultiplyPoint3x4(new Vector3(x + w, top - lineHeight, 0))),
-            default, default, default, default, c, c, c, c);
+            NVector2.Zero, NVector2.Zero, NVector2.Zero, NVector2.Zero, c, c, c, c);
         QuadsDrawn++;
     }
 

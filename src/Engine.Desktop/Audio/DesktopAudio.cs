@@ -26,6 +26,11 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     /// <summary>Voices sounding after the last update.</summary>
     public int PlayingVoices { get; private set; }
+    /// <summary>Clips whose samples are on the device.</summary>
+    public int LoadedClips => _clips.Count;
+
+    /// <summary>True while the device plays <paramref name="source"/>'s own clip.</summary>
+    public bool IsSounding(AudioSource source) => _voices.TryGetValue(source, out var v) && Raylib.IsSoundPlaying(v.Sound);
 
     /// <summary>Runs after the engine advanced its audio model this frame.</summary>
     public void Update()
@@ -127,7 +132,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)clip.Samples,
+                SampleCount = (uint)clip.Samples,
                 SampleRate = (uint)clip.Frequency,
                 SampleSize = 32,
                 Channels = (uint)clip.Channels,
