@@ -171,6 +171,12 @@ public static partial class LoadManager
                 s_Finished.Add(task);
             }
         }
+        for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
+        {
+            if (!s_BackgroundDownloads[i].isDone) continue;
+            s_BackgroundDownloads[i].Unload();
+            s_BackgroundDownloads.RemoveAt(i);
+        }
         if (s_Finished.Count == 0) return;
         // Direct callers of LoadAsync are called back when the task finishes by itself, after the
         // pass so their new loads cannot disturb it. Bundle tasks register nothing on file tasks
@@ -181,12 +187,6 @@ public static partial class LoadManager
             catch (Exception e) { Log.Error("load callback of " + s_Finished[i].path + " failed: " + e); }
         }
         s_Finished.Clear();
-        for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
-        {
-            if (!s_BackgroundDownloads[i].isDone) continue;
-            s_BackgroundDownloads[i].Unload();
-            s_BackgroundDownloads.RemoveAt(i);
-        }
     }
 
     /// <summary>Synchronous bundle open from the local file table; also finishes a pending file task of the path.</summary>
