@@ -239,7 +239,15 @@ public static partial class LoadManager
                 return null;
         }
         var key = path.ToLowerInvariant();
-        if (!CheckResource.LocalFileData.TryGetValue(key, out var bytes) || bytes.Length == 0)
+        byte[]? bytes;
+        if (loadFromEditor)
+        {
+            // Development mode: the bundle file is read from disk at every open, so a rebuilt
+            // bundle shows without restarting the game.
+            bytes = PlainFileBytes(GetFullPath(path, source));
+        }
+        else CheckResource.LocalFileData.TryGetValue(key, out bytes);
+        if (bytes == null || bytes.Length == 0)
         {
             var pending = LoadAsync(key, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
             if (pending != null) s_BackgroundDownloads.Add(pending);
