@@ -266,6 +266,25 @@ public sealed class SchedulerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ClearFinish_forgets_the_tasks_callbacks_and_current_cannot_be_unloaded()
+    {
+        world.PutPackage("c.bin", [1]);
+        var calls = 0;
+        var wrapper = FunctionWrapper.Create(_ => calls++)!;
+        var handle = LoadManager.LoadAsync("c.bin", typeof(byte[]), wrapper)!;
+        handle.task!.ClearFinish();
+        world.RunUntil(() => handle.isDone);
+        Assert.Equal(0, calls);
+        wrapper.Call(null); // the wrapper itself still works where else it is registered
+        Assert.Equal(1, calls);
+
+        var refs = handle.task!.refCount;
+        LoadTaskR.SetCurrent(handle.task, null);
+        LoadTaskR.current.Unload();
+        Assert.Equal(refs, handle.task!.refCount);
+    }
+
+    [Fact]
     public void Release_of_a_task_already_at_zero_destroys_it_again()
     {
         var task = new WWWTask { refCount = 1 };
