@@ -96,13 +96,19 @@ public class ContactTests : EngineTest
         Frame(Step);
         Assert.Empty(lines);
 
-        // A body on an ancestor counts, and its object hears the contacts too.
+        // A body on an ancestor counts, and its object hears the contacts too; the collider's own
+        // parent stays the same here, the grandparent arrives.
+        var mid = new SceneObject("mid");
+        a.Transform.SetParent(mid.Transform);
         var parent = new SceneObject("rig");
+        parent.Transform.Position = new Vector3(0, 100, 0);
         parent.AddComponent<Rigidbody>().IsKinematic = true;
         var parentLog = parent.AddComponent<ContactLog>();
         parentLog.Lines = lines;
         parentLog.Label = "rig";
-        a.Transform.SetParent(parent.Transform);
+        Frame(Step);
+        Assert.Empty(lines);
+        mid.Transform.SetParent(parent.Transform, worldPositionStays: true);
         Frame(Step);
         Assert.Contains("rig:TriggerEnter:target", lines);
         Assert.Contains("target:TriggerEnter:target", lines);
