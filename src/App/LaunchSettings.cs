@@ -14,12 +14,19 @@ public sealed class LaunchSettings
     public string DataDir { get; set; } = "";
     /// <summary>Base URL of the update server. Empty: the app serves the demo content itself.</summary>
     public string UpdateUrl { get; set; } = "";
+    /// <summary>Fallback update base URL after a failed manifest download. Empty: <see cref="UpdateUrl"/>.</summary>
+    public string UpdateFallbackUrl { get; set; } = "";
+    /// <summary>Update base URL in development mode. Empty: <see cref="UpdateUrl"/>.</summary>
+    public string DebugUpdateUrl { get; set; } = "";
     /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
     public bool Debug { get; set; }
     public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;
     /// <summary>Window size as WIDTHxHEIGHT in window pixels.</summary>
     public string Window { get; set; } = "450x800";
-    public string PackageId { get; set; } = "com.corvane.demo";
+    public string PackageId { get; set; } = "com.corvane.game";
+    /// <summary>Distribution channel code the host reports ("GetChannel"); part of the version label and package names.</summary>
+    public string ChannelCode { get; set; } = "1001";
+    /// <summary>Distribution channel name the host reports for "UG_CHANNEL_NAME".</summary>
     public string Channel { get; set; } = "official";
     public string Version { get; set; } = "1.0.0";
     /// <summary>Game server as HOST:PORT. Empty: the reference game server on loopback.</summary>

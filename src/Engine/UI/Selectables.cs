@@ -77,6 +77,17 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Listeners run in order on every click while the button is interactable.</summary>
     public UiEvent OnClick => _onClick;
 
+    /// <summary>The click's template-bound calls ("OnClickCalls": [{"Target": {"ref": id}, "Method": "name"}]).</summary>
+    public List<BoundCall> OnClickCalls
+    {
+        get => _onClick.PersistentCalls.Select(c => new BoundCall { Target = c.Target as Behaviour, Method = c.Method }).ToList();
+        set
+        {
+            foreach (var call in value)
+                if (call.Target is not null && call.Method.Length > 0) _onClick.AddPersistentCall(call.Target, call.Method);
+        }
+    }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable() || e.Button != PointerButton.Left) return;

@@ -17,6 +17,13 @@ public sealed class PersistentCall
     public string Method = "";
 }
 
+/// <summary>A persistent call as a template writes it: a behaviour of the same tree and one of its public methods.</summary>
+public sealed class BoundCall
+{
+    public Behaviour? Target;
+    public string Method = "";
+}
+
 /// <summary>An event without an argument.</summary>
 public sealed class UiEvent
 {

@@ -1,0 +1,47 @@
+// From launcher settings to the running game: the application's identity and folders, the
+// desktop host activity, the update URLs, and the start scene with its boot host.
+using Corvane.Engine;
+using Corvane.Engine.Desktop;
+using Corvane.Shell;
+
+namespace Corvane.App;
+
+public static class GameBoot
+{
+    /// <summary>Applies the settings to the engine and the shell (before the first frame).</summary>
+    public static void Configure(LaunchSettings s, string updateBaseUrl)
+    {
+        Application.Configure(new ApplicationSettings
+        {
+            Version = s.Version,
+            Identifier = s.PackageId,
+            ProductName = s.Title,
+            DataPath = s.ResolvedDataDir,
+            PackageAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            BuiltinResourcesPath = Path.Combine(AppContext.BaseDirectory, "builtin"),
+        });
+        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+        NativeActivity.currentActivity = new DesktopActivity(s.ChannelCode, s.Channel, Application.DataPath);
+        HotUpdateSettings.ReleaseBaseUrl = updateBaseUrl;
+        HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
+        HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
+    }
+
+    /// <summary>Builds the start scene; the boot host takes it from there.</summary>
+    public static Main Start(LaunchSettings s) => StartScene.Load(main =>
+    {
+        main.debug = s.Debug;
+        main.logOutput = s.LogOutput switch
+        {
+            LogOutput.None => Main.LogOutput.None,
+            LogOutput.OnlyError => Main.LogOutput.OnlyError,
+            _ => Main.LogOutput.All,
+        };
+    });
+
+    public static void Bootstrap(DesktopHost host, LaunchSettings s, string updateBaseUrl)
+    {
+        Configure(s, updateBaseUrl);
+        Start(s);
+    }
+}

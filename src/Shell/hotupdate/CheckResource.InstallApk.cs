@@ -1,0 +1,104 @@
+// CheckResource (package update): when the content needs a newer application, download the
+// package and hand it to the host, which installs it.
+using System.Collections;
+using Corvane.Engine;
+
+namespace Corvane.Shell;
+
+public partial class CheckResource
+{
+    public const string SavedPackageName = "rpg.apk";
+
+    /// <summary>Where a downloaded package is saved (replaced by every download).</summary>
+    public static string SavedPackagePath => Application.DataPath + "/" + SavedPackageName;
+
+    /// <summary>The package URL for a prefix: prefix + engine + "_" + channel + ("_debug.apk" | ".apk").</summary>
+    public string PackageUrl(string prefix) =>
+        prefix + vcode + "_" + LCC.GetQDCode() + (debugMode ? "_debug.apk" : ".apk");
+
+    /// <summary>Downloads the update package from <paramref name="url"/>'s prefix (then from <see cref="apk2"/> for as long as that fails) and installs it.</summary>
+    public IEnumerator InstallApk(string url)
+    {
+        var prefix = url;
+        while (true)
+        {
+            var packageUrl = PackageUrl(prefix);
+            Log.Info("url:" + packageUrl);
+            SetDebugText("正在下载APK");
+            using var req = WebRequest.Get(packageUrl);
+            float p = 0;
+            while (!req.IsDone)
+            {
+                p = FollowProgress(req, p);
+                yield return WaitForEndOfFrame.Instance;
+            }
+            if (req.IsSuccess)
+            {
+                SetDebugText("下载完毕，准备安装APK");
+                SaveAndInstall(req.Bytes!);
+                yield break;
+            }
+            Log.Info("error:" + req.Error);
+            SetDebugText(req.Error);
+            prefix = apk2;
+        }
+    }
+
+    /// <summary>Downloads the development package and installs it; returns at once.</summary>
+    public static void RefreshApk()
+    {
+        Log.Error("正在下载vcode2:" + vcode2);
+        var url = apk3 + "Orlavi_dev.apk";
+        Log.Error("正在下载APK:" + url);
+        SetDebugText2("正在下载APK");
+        Log.Info("url:" + url);
+        var host = Main.Instance?.GetComponent<CheckResource>() ?? SceneObject.FindObjectOfType<CheckResource>();
+        if (host is null)
+        {
+            Log.Error("no hot-update component to run the package download on");
+            return;
+        }
+        host.StartRoutine(DownloadDevPackage(url));
+    }
+
+    static IEnumerator DownloadDevPackage(string url)
+    {
+        using var req = WebRequest.Get(url);
+        float p = 0;
+        while (!req.IsDone)
+        {
+            p = FollowProgress(req, p);
+            yield return WaitForEndOfFrame.Instance;
+        }
+        if (!req.IsSuccess)
+        {
+            Log.Error("development package download failed: " + req.Error);
+            SetDebugText2(req.Error);
+            yield break;
+        }
+        SetDebugText2("下载完毕，准备安装APK");
+        SaveAndInstall(req.Bytes!);
+    }
+
+    static float FollowProgress(WebRequest req, float p)
+    {
+        var progress = req.Progress;
+        Log.Info(progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetProgress2(progress * 100f - p);
+        return progress * 100f;
+    }
+
+    static void SaveAndInstall(byte[] body)
+    {
+        try
+        {
+            if (!WriteDataFile(SavedPackageName, body)) return;
+            var activity = NativeActivity.currentActivity ?? throw new InvalidOperationException("no host to install the package");
+            activity.Call("InstallApk", NativeKind.Void, SavedPackagePath);
+        }
+        catch (Exception e)
+        {
+            Log.Error("package install failed: " + e.Message);
+        }
+    }
+}
