@@ -116,6 +116,14 @@ public static unsafe class ScriptStack
         return o is null || o is T;
     }
 
+    /// <summary>nil, or a bound type: its class table, its script name, or a Type object.</summary>
+    public static bool IsTypeOrNil(nint L, int i) =>
+        LuaNative.lua_type(L, i) <= LuaNative.TNIL || ScriptEnvironment.FromState(L).TypeAt(L, i) is not null;
+
+    /// <summary>The type named by the value at <paramref name="i"/> (see <see cref="IsTypeOrNil"/>).</summary>
+    public static Type? ToType(nint L, int i) =>
+        LuaNative.lua_type(L, i) <= LuaNative.TNIL ? null : ScriptEnvironment.FromState(L).TypeAt(L, i);
+
     /// <summary>A struct value of type <typeparamref name="T"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStruct<T>(nint L, int i) where T : unmanaged
