@@ -6,7 +6,8 @@ public static class Program
     {
         var parsed = LaunchFlags.Parse(args, AppContext.BaseDirectory, Console.Out, Console.Error);
         if (parsed.Settings is not { } settings) return parsed.ExitCode;
-        // Until the boot host lands, the launcher shows the built-in test scene.
+        if (settings.TestScene) return DesktopLaunch.Run(settings, TestScene.Build);
+        // Until the boot host lands, the game is the built-in test scene too.
         return DesktopLaunch.Run(settings, TestScene.Build);
     }
 }
