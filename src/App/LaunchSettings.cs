@@ -43,6 +43,8 @@ public sealed class LaunchSettings
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
     public bool Headless { get; set; }
+    /// <summary>The built-in test scene instead of the game.</summary>
+    public bool TestScene { get; set; }
 
     /// <summary>The settings file this was read from, when one was found.</summary>
     public string? SettingsFile { get; set; }

@@ -6,6 +6,7 @@ public static class Program
     {
         var parsed = LaunchFlags.Parse(args, AppContext.BaseDirectory, Console.Out, Console.Error);
         if (parsed.Settings is not { } settings) return parsed.ExitCode;
+        if (settings.TestScene) return DesktopLaunch.Run(settings, TestScene.Build);
         EmbeddedServices services;
         try
         {

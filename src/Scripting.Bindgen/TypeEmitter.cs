@@ -79,7 +79,7 @@ internal sealed class TypeEmitter
         {
             Shape.Class => $"global::Corvane.Scripting.ScriptTypeBuilder.ForClass(env, {BindingGenerator.Literal(_name)}, typeof({_full}))",
             Shape.Struct => $"global::Corvane.Scripting.ScriptTypeBuilder.ForStruct<{_full}>(env, {BindingGenerator.Literal(_name)})",
-            _ => $"global::Corvane.Scripting.ScriptTypeBuilder.ForStatic(env, {BindingGenerator.Literal(_name)})",
+            _ => $"global::Corvane.Scripting.ScriptTypeBuilder.ForStatic(env, {BindingGenerator.Literal(_name)}, typeof({_full}))",
         };
         sb.AppendLine("        " + builder);
         foreach (var r in _register)
@@ -184,14 +184,14 @@ internal sealed class TypeEmitter
             {
                 continue;
             }
-            var fn = EmitGroup(_name + "." + name, kv.Value, isStatic, isCtor: false, out var results);
+            var fn = EmitGroup(_name + "." + name, kv.Value, isStatic, isCtor: false, out var results, arity: out var arity);
             if (fn is null)
             {
                 continue;
             }
             _register.Add(isStatic
-                ? $".Function({BindingGenerator.Literal(name)}, &{fn}, {results})"
-                : $".Method({BindingGenerator.Literal(name)}, &{fn}, {results})");
+                ? $".Function({BindingGenerator.Literal(name)}, &{fn}, {results}, {arity})"
+                : $".Method({BindingGenerator.Literal(name)}, &{fn}, {results}, {(arity < 0 ? -1 : arity + 1)})");
         }
 
         foreach (var kv in operators.OrderBy(k => k.Key, StringComparer.Ordinal))
@@ -249,8 +249,13 @@ internal sealed class TypeEmitter
         public int Results;
     }
 
-    private string? EmitGroup(string qualified, List<IMethodSymbol> methods, bool isStatic, bool isCtor, out int results, bool unary = false)
+    private string? EmitGroup(string qualified, List<IMethodSymbol> methods, bool isStatic, bool isCtor, out int results, bool unary = false) =>
+        EmitGroup(qualified, methods, isStatic, isCtor, out results, out _, unary);
+
+    // arity: the input count when every form has the same and none is optional; else -1.
+    private string? EmitGroup(string qualified, List<IMethodSymbol> methods, bool isStatic, bool isCtor, out int results, out int arity, bool unary = false)
     {
+        arity = -1;
         var forms = new List<Form>();
         foreach (var m in methods)
         {
@@ -270,6 +275,11 @@ internal sealed class TypeEmitter
         // then fewer parameters.
         forms = forms.Select((f, i) => (f, i)).OrderBy(x => x.f.Score).ThenBy(x => x.f.Params.Count).ThenBy(x => x.i).Select(x => x.f).ToList();
         results = forms.Max(f => f.Results);
+        var counts = forms.Select(f => f.Params.Count(x => x.P.RefKind != RefKind.Out)).Distinct().ToList();
+        if (counts.Count == 1 && forms.All(f => !f.HasParams && f.Required == counts[0]))
+        {
+            arity = counts[0];
+        }
 
         var fn = "F" + (++_id) + "_" + BindingGenerator.Sanitize(methods[0].Name);
         var off = isStatic ? 0 : 1;

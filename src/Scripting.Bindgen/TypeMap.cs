@@ -105,6 +105,8 @@ internal sealed class TypeMap
                     return new Info { Display = d, Rank = 3, Check = _ => "true", Read = i => $"{S}.ToValue(L, {i})", Push = e => $"{S}.PushValue(L, {e});" };
                 case "Corvane.Scripting.ScriptFunction":
                     return new Info { Display = d, Check = i => $"{S}.IsFunctionOrNil(L, {i})", Read = i => $"{S}.ToFunction(L, {i})", Push = e => $"{S}.PushFunction(L, {e});" };
+                case "System.Type":
+                    return new Info { Display = d, Check = i => $"{S}.IsTypeOrNil(L, {i})", Read = i => $"{S}.ToType(L, {i})", Push = e => $"{S}.PushAny(L, {e});" };
                 case "Corvane.Scripting.ScriptTable":
                     return new Info { Display = d, Check = i => $"{S}.IsTableOrNil(L, {i})", Read = i => $"{S}.ToTable(L, {i})", Push = e => $"{S}.PushTable(L, {e});" };
                 case "System.Nullable<T>":

@@ -53,6 +53,52 @@ public sealed unsafe partial class ScriptEnvironment
     }
 
     private int _typeMakerRef;
+    private int _typeTablesRef;
+    private readonly Dictionary<string, Type> _typesByName = new(StringComparer.Ordinal);
+
+    // Remembers a bound type's class table, so that a script can pass the table (or the
+    // type's name) where .NET wants a System.Type.
+    internal void RegisterTypeTable(nint L, string name, Type type)
+    {
+        _typesByName[name] = type;
+        if (_typeTablesRef == 0)
+        {
+            LuaNative.lua_createtable(L, 0, 16);
+            _typeTablesRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _typeTablesRef);
+        LuaNative.lua_pushvalue(L, -2);
+        ScriptStack.PushString(L, name);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pop(L, 1);
+    }
+
+    /// <summary>The .NET type a script value names: a bound class table or a bound type's name.</summary>
+    internal Type? TypeAt(nint L, int i)
+    {
+        switch (LuaNative.lua_type(L, i))
+        {
+            case LuaNative.TSTRING:
+                return _typesByName.GetValueOrDefault(ScriptStack.ToString(L, i)!);
+            case LuaNative.TTABLE when _typeTablesRef != 0:
+            {
+                var abs = i < 0 ? LuaNative.lua_gettop(L) + i + 1 : i;
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _typeTablesRef);
+                LuaNative.lua_pushvalue(L, abs);
+                LuaNative.lua_rawget(L, -2);
+                var name = ScriptStack.ToString(L, -1);
+                LuaNative.lua_pop(L, 2);
+                return name is null ? null : _typesByName.GetValueOrDefault(name);
+            }
+            case LuaNative.TUSERDATA:
+                return ScriptStack.ToAnyObject(L, i) as Type;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The bound type registered under a script name.</summary>
+    public Type? FindType(string scriptName) => _typesByName.GetValueOrDefault(scriptName);
 
     // The script side of type registration: index/newindex closures that call the
     // native getters and setters and raise their failures.

@@ -29,7 +29,7 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
 
     private int _msghRef;
     private int _errorRef;
-    private readonly int[] _wrapFactories = new int[9];
+    private readonly Dictionary<(int Results, int Arity), int> _wrapFactories = [];
     private readonly List<Func<string, byte[]?>> _loaders = [];
     private readonly List<Func<ScriptEnvironment, ScriptValue>> _modules = [];
 
@@ -553,18 +553,19 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     /// Pushes a native C function as a script function. Native code never raises Lua
     /// errors itself (that would unwind through .NET frames): it returns
     /// <see cref="ScriptStack.Fail"/>, and this wrapper raises the error on the Lua side.
-    /// <paramref name="results"/> is the most results the function returns.
+    /// <paramref name="results"/> is the most results the function returns;
+    /// <paramref name="arity"/>, when not -1, is its fixed argument count (a cheaper
+    /// wrapper: missing arguments arrive as nil, extra ones are dropped).
     /// Pops <paramref name="upvalues"/> values pushed before the call.
     /// </summary>
-    public void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0)
+    public void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0, int arity = -1)
     {
-        PushWrapped(State, fn, results, upvalues);
+        PushWrapped(State, fn, results, upvalues, arity);
     }
 
-    internal void PushWrapped(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0)
+    internal void PushWrapped(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0, int arity = -1)
     {
-        results = Math.Clamp(results, 0, _wrapFactories.Length - 1);
-        var factory = WrapFactory(results);
+        var factory = WrapFactory(Math.Clamp(results, 0, 16), Math.Clamp(arity, -1, 16));
         LuaNative.lua_pushcclosure(L, fn, upvalues);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, factory);
         LuaNative.lua_rotate(L, -2, 1);
@@ -576,18 +577,19 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
         }
     }
 
-    private int WrapFactory(int results)
+    private int WrapFactory(int results, int arity)
     {
-        if (_wrapFactories[results] != 0)
+        if (_wrapFactories.TryGetValue((results, arity), out var known))
         {
-            return _wrapFactories[results];
+            return known;
         }
         var locals = string.Join(", ", Enumerable.Range(1, Math.Max(results, 2)).Select(i => "r" + i));
         var ret = results == 0 ? "" : "return " + string.Join(", ", Enumerable.Range(1, results).Select(i => "r" + i));
+        var parameters = arity < 0 ? "..." : string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
         var src = $$"""
             return function(f, E, error)
-              return function(...)
-                local {{locals}} = f(...)
+              return function({{parameters}})
+                local {{locals}} = f({{parameters}})
                 if r1 == E then error(r2, 0) end
                 {{ret}}
               end
@@ -599,9 +601,10 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
         {
             throw new ScriptException(error!);
         }
-        _wrapFactories[results] = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        var r = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_settop(L, top);
-        return _wrapFactories[results];
+        _wrapFactories[(results, arity)] = r;
+        return r;
     }
 
     // ------------------------------------------------------------------ lifetime

@@ -4,8 +4,8 @@ using Corvane.Engine.Desktop;
 
 namespace Corvane.Desktop.Tests;
 
-// Real playback through raylib's device, on ALSA's null sink so the test is silent and needs
-// no sound card.
+// Real playback calls through raylib's device, on ALSA's null sink so the test is silent and
+// needs no sound card. That sink has no clock, so the voices' state is ours, not the device's.
 public sealed partial class AudioTests : IDisposable
 {
     readonly string _config = Path.Combine(Path.GetTempPath(), $"corvane-asound-{Environment.ProcessId}.conf");
@@ -59,6 +59,13 @@ public sealed partial class AudioTests : IDisposable
         Assert.True(_audio.IsSounding(src));
         Assert.Equal(2, _audio.PlayingVoices);
         Assert.Equal(2, _audio.LoadedClips);
+
+        src.Pause();
+        _engine.Step(0.016f);
+        Assert.False(_audio.IsSounding(src));
+        src.UnPause();
+        _engine.Step(0.016f);
+        Assert.True(_audio.IsSounding(src));
 
         src.Stop();
         _engine.Step(0.016f);

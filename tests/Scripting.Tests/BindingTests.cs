@@ -199,6 +199,16 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', 1})"));
     }
 
+    [Theory]
+    [InlineData("return LCCSample.TypeName(Sprite)", "Sprite")]
+    [InlineData("return LCCSample.TypeName('Vec2')", "Vec2")]
+    [InlineData("return LCCSample.TypeName(nil)", "none")]
+    public void A_bound_class_table_or_its_name_stands_for_its_type(string code, string expected)
+    {
+        Assert.Equal(expected, Eval(code).AsString());
+        Assert.Equal("invalid arguments to LCCSample.TypeName!", ErrorOf("LCCSample.TypeName('NoSuchType')"));
+    }
+
     [Fact]
     public void Enums_are_tables_of_their_values()
     {

@@ -134,6 +134,8 @@ public static class ServiceSample
     public static Func<int, int>? Doubler;
     public static void SetDoubler(Func<int, int> f) => Doubler = f;
 
+    public static string TypeName(Type? t) => t?.Name ?? "none";
+
     [ScriptHidden]
     public static void Secret() { }
 }

@@ -14,6 +14,9 @@ public sealed unsafe class DesktopAudio : IDisposable
         public AudioClip Clip = null!;
         public int PlayVersion;
         public bool Seen;
+        // Started on the device and not stopped or paused since (the device does not say
+        // reliably: a sink without a clock may finish a clip at once).
+        public bool Sounding;
     }
 
     readonly Dictionary<AudioClip, (Sound Sound, int Version)> _clips = new();
@@ -29,8 +32,9 @@ public sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Clips whose samples are on the device.</summary>
     public int LoadedClips => _clips.Count;
 
-    /// <summary>True while the device plays <paramref name="source"/>'s own clip.</summary>
-    public bool IsSounding(AudioSource source) => _voices.TryGetValue(source, out var v) && Raylib.IsSoundPlaying(v.Sound);
+    /// <summary>True while <paramref name="source"/>'s own clip was started on the device and
+    /// not stopped or paused since.</summary>
+    public bool IsSounding(AudioSource source) => _voices.TryGetValue(source, out var v) && v.Sounding;
 
     /// <summary>Runs after the engine advanced its audio model this frame.</summary>
     public void Update()
@@ -58,10 +62,15 @@ public sealed unsafe class DesktopAudio : IDisposable
                     // A looping clip starts over when the device reaches its end.
                     if (restart || !Raylib.IsSoundPlaying(voice.Sound) && src.Loop) Raylib.PlaySound(voice.Sound);
                     else Raylib.ResumeSound(voice.Sound);
+                    voice.Sounding = true;
                     playing++;
                 }
-                else if (src.IsPaused) Raylib.PauseSound(voice.Sound);
-                else Raylib.StopSound(voice.Sound);
+                else
+                {
+                    if (src.IsPaused) Raylib.PauseSound(voice.Sound);
+                    else Raylib.StopSound(voice.Sound);
+                    voice.Sounding = false;
+                }
             }
             foreach (var shot in src.OneShots)
             {

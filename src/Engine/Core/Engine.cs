@@ -269,6 +269,8 @@ public sealed class Engine
         if (info.HasUpdate) _update.Add(b);
         if (info.HasLateUpdate) _late.Add(b);
         if (info.HasFixedUpdate) _fixed.Add(b);
+        // Overlay drawers are listed like the per-frame callbacks, so no pass searches the scene.
+        if (b is IOverlayGui or IEditorOverlay) Presentation.Of(this).AddOverlayClient(b);
     }
 
     internal void Unregister(Behaviour b)
@@ -276,6 +278,7 @@ public sealed class Engine
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
+        if (b is IOverlayGui or IEditorOverlay) Presentation.Of(this).RemoveOverlayClient(b);
         // A queued start stays queued (removing it would cost a search per disable): the start
         // pass skips it while the behaviour is not live, and a later enable queues it again.
     }

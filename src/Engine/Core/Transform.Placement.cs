@@ -228,6 +228,9 @@ public sealed partial class Transform
     /// <summary>Rises whenever any transform's placement changes (lets physics skip a scan when nothing moved).</summary>
     internal static int AnyChange;
 
+    /// <summary>Rises whenever any transform changes parent (physics then finds the colliders' bodies again).</summary>
+    internal static int HierarchyChange;
+
     private void Invalidate()
     {
         AnyChange++;
@@ -261,6 +264,7 @@ public sealed partial class Transform
 
     partial void AfterReparent(bool worldPositionStays)
     {
+        HierarchyChange++;
         if (worldPositionStays)
         {
             if (_parent is null)

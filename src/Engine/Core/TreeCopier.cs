@@ -1,8 +1,9 @@
 // TreeCopier: the deep copy behind Instantiate. The copy is built dormant (inactive, no
 // callbacks), every field copied, references into the original tree remapped to the copy,
-// and only then placed and activated, so Awake and OnEnable see a complete object. What is
-// copied is what a template holds (docs/templates.md): public fields and [TemplateField] members.
+// and only then placed and activated, so Awake and OnEnable see a complete object.
 using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
 
 namespace Corvane.Engine;
 
@@ -73,6 +74,52 @@ internal sealed class TreeCopier : IObjectMap
         return copy;
     }
 
+    // Private state: engine objects remapped, arrays, lists and dictionaries copied with their
+    // elements remapped, anything else shared (it may be a service the component talks to).
+    internal object? CopyContainer(object? value, int depth = 0)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case EngineObject eo: return Map(eo);
+            case string: return value;
+        }
+        var type = value.GetType();
+        if (type.IsValueType || depth > 32) return value;
+        if (value is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyContainer(copy.GetValue(i), depth + 1), i);
+            return copy;
+        }
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var list = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                foreach (var item in list) copy.Add(CopyContainer(item, depth + 1));
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var copy = NewDictionaryLike(value);
+                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyContainer(e.Value, depth + 1);
+                return copy;
+            }
+        }
+        return value;
+    }
+
+    // An empty dictionary of the same type with the same key comparer.
+    private static IDictionary NewDictionaryLike(object dictionary)
+    {
+        var type = dictionary.GetType();
+        return (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(dictionary))!;
+    }
+
     // Deep copy of a field value: engine objects remapped, collections and plain objects copied,
     // so no two copies share mutable state.
     internal object? CopyValue(object? value, int depth = 0)
@@ -104,9 +151,8 @@ internal sealed class TreeCopier : IObjectMap
             }
             if (def == typeof(Dictionary<,>))
             {
-                var dict = (IDictionary)value;
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
-                foreach (DictionaryEntry e in dict) copy[e.Key] = CopyValue(e.Value, depth + 1);
+                var copy = NewDictionaryLike(value);
+                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyValue(e.Value, depth + 1);
                 return copy;
             }
         }
@@ -118,14 +164,60 @@ internal sealed class TreeCopier : IObjectMap
 }
 
 /// <summary>
-/// Copies the members a template would hold (public fields, [TemplateField] members) of a component.
-/// Other state is left as the constructor made it; Awake runs again on the copy.
+/// Copies a component's own state: every instance field its classes declare (not the engine's
+/// bookkeeping), except readonly fields, [NonSerialized] fields and delegates, which stay as the
+/// constructor made them. Template data (public fields, public auto-properties, [TemplateField]
+/// members) is copied deeply; other private state gets new collections with the same elements.
 /// </summary>
-internal static class FieldCopier
+internal sealed class FieldCopier
 {
+    private static readonly Dictionary<Type, FieldCopier> s_cache = new();
+    private readonly (Func<object, object?> Get, Action<object, object?> Set, bool Deep)[] _fields;
+
+    private FieldCopier(Type type)
+    {
+        var list = new List<(Func<object, object?>, Action<object, object?>, bool)>();
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                var auto = TemplateMembers.AutoPropertyOf(f);
+                bool deep = f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute), false)
+                    || auto is not null && (auto.IsDefined(typeof(TemplateFieldAttribute), false) || auto.GetMethod?.IsPublic == true && auto.SetMethod?.IsPublic == true);
+                list.Add((Getter(f), Setter(f), deep));
+            }
+        }
+        _fields = list.ToArray();
+    }
+
     public static void Copy(Component src, Component dst, TreeCopier map)
     {
-        foreach (var m in TemplateMembers.Of(src.GetType()).Written)
-            m.Set(dst, map.CopyValue(m.Get(src)));
+        FieldCopier c;
+        lock (s_cache)
+        {
+            if (!s_cache.TryGetValue(src.GetType(), out c!)) s_cache[src.GetType()] = c = new FieldCopier(src.GetType());
+        }
+        foreach (var (get, set, deep) in c._fields)
+        {
+            var v = get(src);
+            set(dst, deep ? map.CopyValue(v) : map.CopyContainer(v));
+        }
+    }
+
+    private static Func<object, object?> Getter(FieldInfo f)
+    {
+        var o = Expression.Parameter(typeof(object));
+        return Expression.Lambda<Func<object, object?>>(
+            Expression.Convert(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), typeof(object)), o).Compile();
+    }
+
+    private static Action<object, object?> Setter(FieldInfo f)
+    {
+        var o = Expression.Parameter(typeof(object));
+        var v = Expression.Parameter(typeof(object));
+        return Expression.Lambda<Action<object, object?>>(
+            Expression.Assign(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), Expression.Convert(v, f.FieldType)), o, v).Compile();
     }
 }

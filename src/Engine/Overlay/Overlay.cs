@@ -125,7 +125,7 @@ public static partial class Overlay
     /// <summary>Number of overlay clients called in the last pass.</summary>
     public static int LastClientCount { get; private set; }
 
-    // The frame's overlay pass: every enabled component implementing IOverlayGui, in scene order.
+    // The frame's overlay pass: every enabled component implementing IOverlayGui, in the order they were enabled.
     internal static void RunPass(Presentation p)
     {
         s_samples.Clear();
@@ -142,9 +142,8 @@ public static partial class Overlay
         s_lastPointer = pos;
 
         s_clients.Clear();
-        var roots = Engine.Current.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(s_clients);
+        foreach (var b in p.OverlayClients)
+            if (b is IOverlayGui g) s_clients.Add(g);
         BeginPass(new Vector2(Screen.Width, h), pos, down, held, up, delta);
         int called = 0;
         foreach (var c in s_clients)

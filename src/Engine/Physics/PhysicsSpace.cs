@@ -33,7 +33,6 @@ internal sealed class ColliderEntry
     public bool ShapeDirty = true;
     public WorldShape Shape;
     public IPhysicsBody? Body;
-    public Transform? ResolvedParent;
     public int BodyStamp = -1;
 
     public ColliderEntry(IPhysicsCollider collider) => Collider = collider;
@@ -63,7 +62,7 @@ internal abstract class PhysicsSpace
     private Vector3[] _mins = new Vector3[16], _maxs = new Vector3[16];
     private bool _treeStale = true;
     private int _bodyStamp;
-    private int _syncedChange = -1, _syncedBodies = -1;
+    private int _syncedChange = -1, _syncedBodies = -1, _syncedHierarchy = -1;
     private readonly uint[] _ignoreLayers = new uint[32];
 
     private sealed class Pair
@@ -75,7 +74,7 @@ internal abstract class PhysicsSpace
 
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<long> _gone = new();
-    private readonly List<ContactEvent> _events = new();
+    private List<ContactEvent> _events = new(), _delivering = new();
     private readonly Stack<Pair> _spare = new();
     private int _stepStamp;
 
@@ -169,6 +168,9 @@ internal abstract class PhysicsSpace
         if (!_treeStale && _syncedChange == Transform.AnyChange && _syncedBodies == _bodyStamp) return;
         _syncedChange = Transform.AnyChange;
         _syncedBodies = _bodyStamp;
+        // A body sits on the collider's object or an ancestor: look again when bodies or parents changed.
+        bool findBodies = _syncedHierarchy != Transform.HierarchyChange;
+        _syncedHierarchy = Transform.HierarchyChange;
         var entries = _entries;
         int n = entries.Count;
         bool changed = _treeStale;
@@ -176,10 +178,9 @@ internal abstract class PhysicsSpace
         {
             var e = entries[i];
             var t = e.Component.Transform;
-            if (e.BodyStamp != _bodyStamp || !ReferenceEquals(e.ResolvedParent, t.Parent))
+            if (findBodies || e.BodyStamp != _bodyStamp)
             {
                 e.Body = FindBody(e.Component.SceneObject);
-                e.ResolvedParent = t.Parent;
                 e.BodyStamp = _bodyStamp;
             }
             int v = t.Version;
@@ -266,13 +267,16 @@ internal abstract class PhysicsSpace
             _spare.Push(pair);
         }
         // Handlers may move, add or destroy things; the events were all found first.
-        var events = _events.ToArray();
-        _events.Clear();
-        for (int i = 0; i < events.Length; i++)
+        (_events, _delivering) = (_delivering, _events);
+        try
         {
-            try { Deliver(events[i]); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < _delivering.Count; i++)
+            {
+                try { Deliver(_delivering[i]); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
         }
+        finally { _delivering.Clear(); }
     }
 
     private void MeasureBodies(float fixedDelta)

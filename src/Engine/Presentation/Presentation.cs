@@ -21,6 +21,11 @@ public sealed class Presentation : IFrameSystem
     internal readonly AnimationRunner Animation = new();
     internal readonly DebugDraw Debug = new();
     internal int CanvasSerial;
+    // Enabled behaviours implementing IOverlayGui or IEditorOverlay, in the order they were enabled.
+    internal readonly List<Behaviour> OverlayClients = new();
+
+    internal void AddOverlayClient(Behaviour b) { if (!OverlayClients.Contains(b)) OverlayClients.Add(b); }
+    internal void RemoveOverlayClient(Behaviour b) => OverlayClients.Remove(b);
 
     static Presentation() => Engine.ResetHooks += Overlay.ResetState;
 

@@ -104,9 +104,8 @@ public static class EditorDraw
     {
         var list = t_clients ??= new List<IEditorOverlay>();
         list.Clear();
-        var roots = Engine.Current.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(list);
+        foreach (var b in Presentation.Current.OverlayClients)
+            if (b is IEditorOverlay e) list.Add(e);
         foreach (var c in list)
         {
             if (c is Behaviour b && !b.IsActiveAndEnabled) continue;

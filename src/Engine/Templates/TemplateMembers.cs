@@ -80,12 +80,25 @@ internal sealed class TemplateMembers
                     Info = p,
                     Set = CompileSetter(p),
                     Get = CompileGetter(p),
-                    Written = mark is not null,
+                    // Public auto-properties are plain data, like public fields.
+                    Written = mark is not null || (p.SetMethod.IsPublic && p.GetMethod.IsPublic && IsAutoProperty(p)),
                 };
                 Add(m, written);
             }
         }
         Written = written.ToArray();
+    }
+
+    internal static bool IsAutoProperty(PropertyInfo p) =>
+        p.DeclaringType!.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is not null;
+
+    /// <summary>The public auto-property a compiler-made backing field belongs to, or null.</summary>
+    internal static PropertyInfo? AutoPropertyOf(FieldInfo f)
+    {
+        if (!f.Name.StartsWith('<')) return null;
+        int end = f.Name.IndexOf(">k__BackingField", StringComparison.Ordinal);
+        if (end < 0) return null;
+        return f.DeclaringType!.GetProperty(f.Name[1..end], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
     }
 
     private void Add(TemplateMember m, List<TemplateMember> written)

@@ -45,7 +45,6 @@ public sealed class EventSystem
     readonly List<PointerSample> _samples = new();
     readonly List<int> _gone = new();
     readonly List<RaycastResult> _hits = new();
-    readonly List<Graphic> _graphics = new();
     SceneObject? _selected;
 
     internal EventSystem(Presentation owner) => _owner = owner;
@@ -98,18 +97,63 @@ public sealed class EventSystem
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            var cam = canvas.EventCamera;
-            _graphics.Clear();
-            canvas.CollectGraphics(_graphics);
-            for (int i = _graphics.Count - 1; i >= 0; i--)
+            _cam = canvas.EventCamera;
+            _point = screenPoint;
+            _canvasHits.Clear();
+            _viewports.Clear();
+            _order = 0;
+            Visit(canvas.Transform, true);
+            // Drawn later is on top: the canvas's hits in reverse drawing order.
+            for (int i = _canvasHits.Count - 1; i >= 0; i--)
             {
-                var g = _graphics[i];
-                if (!g.RaycastTarget || !g.Raycast(screenPoint, cam)) continue;
-                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, screenPoint, cam, out var world);
-                results.Add(new RaycastResult(g.SceneObject, g, canvas, world, c * 1_000_000 + i));
+                var (g, order) = _canvasHits[i];
+                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, screenPoint, _cam, out var world);
+                results.Add(new RaycastResult(g.SceneObject, g, canvas, world, c * 1_000_000 + order));
             }
         }
-        _graphics.Clear();
+        _canvasHits.Clear();
+        _viewports.Clear();
+    }
+
+    readonly List<(Graphic, int)> _canvasHits = new();
+    readonly HashSet<Transform> _viewports = new();
+    Camera? _cam;
+    Vector2 _point;
+    int _order;
+
+    // Walks a canvas in drawing order; a subtree under a mask or scroll viewport that the point
+    // misses is skipped whole.
+    void Visit(Transform t, bool isRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var comps = so.Components;
+        RectTransform? rect = null;
+        bool clips = _viewports.Contains(t);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case RectTransform r: rect = r; r.Sync(); break;
+                case Canvas nested when !isRoot && nested.IsActiveAndEnabled && nested.OverrideSorting: return;
+                case RectMask m when m.IsActiveAndEnabled: clips = true; break;
+                case ScrollRect sr when sr.IsActiveAndEnabled:
+                    if (sr.Viewport is { IsDestroyed: false } vp && !ReferenceEquals(vp.Transform, t)) _viewports.Add(vp.Transform);
+                    else clips = true;
+                    break;
+            }
+        }
+        bool inside = rect == null || RectTransformUtility.RectangleContainsScreenPoint(rect, _point, _cam);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            int order = _order++;
+            if (inside && g.RaycastTarget) _canvasHits.Add((g, order));
+        }
+        if (clips && !inside) return;
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), false);
     }
 
     // One frame of pointer processing.

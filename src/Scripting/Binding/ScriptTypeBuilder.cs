@@ -17,9 +17,9 @@ public sealed unsafe class ScriptTypeBuilder
     private readonly Type? _type;
     private readonly Shape _shape;
     private readonly Action<int>? _setStructMeta;
-    private readonly List<(string Name, nint Fn, int Results)> _statics = [];
-    private readonly List<(string Name, nint Fn, int Results)> _methods = [];
-    private readonly List<(string Name, nint Fn, int Results)> _metas = [];
+    private readonly List<(string Name, nint Fn, int Results, int Arity)> _statics = [];
+    private readonly List<(string Name, nint Fn, int Results, int Arity)> _methods = [];
+    private readonly List<(string Name, nint Fn, int Results, int Arity)> _metas = [];
     private readonly List<(string Name, nint Fn)> _getters = [], _setters = [], _staticGetters = [], _staticSetters = [];
     private readonly List<(string Name, ScriptValue Value)> _constants = [];
     private (nint Fn, int Results)? _ctor;
@@ -34,7 +34,7 @@ public sealed unsafe class ScriptTypeBuilder
     }
 
     /// <summary>A table of static members only (static classes, enums).</summary>
-    public static ScriptTypeBuilder ForStatic(ScriptEnvironment env, string name) => new(env, name, null, Shape.Static, null);
+    public static ScriptTypeBuilder ForStatic(ScriptEnvironment env, string name, Type? type = null) => new(env, name, type, Shape.Static, null);
 
     /// <summary>A class whose instances reach the scripts as object userdata.</summary>
     public static ScriptTypeBuilder ForClass(ScriptEnvironment env, string name, Type type) => new(env, name, type, Shape.Class, null);
@@ -43,22 +43,24 @@ public sealed unsafe class ScriptTypeBuilder
     public static ScriptTypeBuilder ForStruct<T>(ScriptEnvironment env, string name) where T : unmanaged =>
         new(env, name, typeof(T), Shape.Struct, r => env.SetStructMeta<T>(r));
 
-    public ScriptTypeBuilder Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    /// <param name="arity">The fixed argument count when every form takes the same; -1 otherwise.</param>
+    public ScriptTypeBuilder Function(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results, int arity = -1)
     {
-        _statics.Add((name, (nint)fn, results));
+        _statics.Add((name, (nint)fn, results, arity));
         return this;
     }
 
-    public ScriptTypeBuilder Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    /// <param name="arity">The fixed argument count, the receiver included, or -1.</param>
+    public ScriptTypeBuilder Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results, int arity = -1)
     {
-        _methods.Add((name, (nint)fn, results));
+        _methods.Add((name, (nint)fn, results, arity));
         return this;
     }
 
     /// <summary>A metamethod of the instances (__add, __eq, __tostring...).</summary>
     public ScriptTypeBuilder Meta(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
     {
-        _metas.Add((name, (nint)fn, results));
+        _metas.Add((name, (nint)fn, results, -1));
         return this;
     }
 
@@ -117,10 +119,10 @@ public sealed unsafe class ScriptTypeBuilder
                 ScriptStack.PushValue(L, value);
                 LuaNative.lua_rawset(L, -3);
             }
-            foreach (var (name, fn, results) in _statics)
+            foreach (var (name, fn, results, arity) in _statics)
             {
                 ScriptStack.PushString(L, name);
-                _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results);
+                _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results, arity: arity);
                 LuaNative.lua_rawset(L, -3);
             }
             PushRaw(L, _staticGetters);
@@ -157,6 +159,11 @@ public sealed unsafe class ScriptTypeBuilder
             ScriptStack.PushString(L, _name);
             LuaNative.lua_pushvalue(L, -3);
             LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_pop(L, 1);
+            if (_type is not null)
+            {
+                _env.RegisterTypeTable(L, _name, _type); // the class table is on top
+            }
             if (_shape == Shape.Class)
             {
                 _env.SetTypeMeta(_type!, metaRef);
@@ -183,13 +190,13 @@ public sealed unsafe class ScriptTypeBuilder
         }
     }
 
-    private void PushWrappedTable(nint L, List<(string Name, nint Fn, int Results)> fns)
+    private void PushWrappedTable(nint L, List<(string Name, nint Fn, int Results, int Arity)> fns)
     {
         LuaNative.lua_createtable(L, 0, fns.Count);
-        foreach (var (name, fn, results) in fns)
+        foreach (var (name, fn, results, arity) in fns)
         {
             ScriptStack.PushString(L, name);
-            _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results);
+            _env.PushWrapped(L, (delegate* unmanaged[Cdecl]<nint, int>)fn, results, arity: arity);
             LuaNative.lua_rawset(L, -3);
         }
     }

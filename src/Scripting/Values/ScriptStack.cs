@@ -116,6 +116,14 @@ public static unsafe class ScriptStack
         return o is null || o is T;
     }
 
+    /// <summary>nil, or a bound type: its class table, its script name, or a Type object.</summary>
+    public static bool IsTypeOrNil(nint L, int i) =>
+        LuaNative.lua_type(L, i) <= LuaNative.TNIL || ScriptEnvironment.FromState(L).TypeAt(L, i) is not null;
+
+    /// <summary>The type named by the value at <paramref name="i"/> (see <see cref="IsTypeOrNil"/>).</summary>
+    public static Type? ToType(nint L, int i) =>
+        LuaNative.lua_type(L, i) <= LuaNative.TNIL ? null : ScriptEnvironment.FromState(L).TypeAt(L, i);
+
     /// <summary>A struct value of type <typeparamref name="T"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStruct<T>(nint L, int i) where T : unmanaged
@@ -726,6 +734,10 @@ public static unsafe class ScriptStack
         {
             return IsTableOrNil(L, i);
         }
+        if (typeof(T) == typeof(Type))
+        {
+            return IsTypeOrNil(L, i);
+        }
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>() && typeof(T).IsValueType)
         {
             var h = (UserdataHeader*)LuaNative.lua_touserdata(L, i);
@@ -756,6 +768,7 @@ public static unsafe class ScriptStack
         if (typeof(T) == typeof(ScriptValue)) { var v = ToValue(L, i); return Unsafe.As<ScriptValue, T>(ref v); }
         if (typeof(T) == typeof(ScriptFunction)) { return (T)(object?)ToFunction(L, i)!; }
         if (typeof(T) == typeof(ScriptTable)) { return (T)(object?)ToTable(L, i)!; }
+        if (typeof(T) == typeof(Type)) { return (T)(object?)ToType(L, i)!; }
         if (typeof(T) == typeof(short)) { var v = (short)ToInt64(L, i); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(byte)) { var v = (byte)ToInt64(L, i); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToInt64(L, i); return Unsafe.As<sbyte, T>(ref v); }

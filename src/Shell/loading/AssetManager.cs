@@ -39,6 +39,14 @@ public static class AssetManager
         type ??= typeof(EngineObject);
         path = CheckPathExtension(path);
         var task = FindCache(path, name, source);
+        if (task == null && FindLoadTask(path, name, source) is { isDone: true, error.Length: 0 } finished)
+        {
+            // Finished in this frame's pass (a finish callback loading it again): it moves to
+            // the cache now.
+            m_Taskes.Remove(finished);
+            AddToCache(finished);
+            task = finished;
+        }
         if (task != null)
         {
             Touch(task, cache);
@@ -70,10 +78,11 @@ public static class AssetManager
         {
             task = new AssetTask { refCount = 1, path = path, name = name ?? "", source = source, cache = cache, resourceType = type };
         }
-        task.SetDone(asset);
+        // In the cache before its callbacks run, so a callback loading it again finds it there.
         task.bundleTask = bundleHandle;
         task.lastUseTime = Time.GameTime;
-        m_Cache.Add(task);
+        AddToCache(task);
+        task.SetDone(asset);
         return new LoadTaskR(task, null, retain: true);
     }
 
@@ -181,7 +190,7 @@ public static class AssetManager
             if (task.error.Length == 0)
             {
                 task.lastUseTime = Time.GameTime;
-                m_Cache.Add(task);
+                AddToCache(task);
             }
         }
     }
@@ -250,6 +259,11 @@ public static class AssetManager
         AssetTask.async = false;
         AssetTask.maxRequestCount = int.MaxValue;
         AssetTask.requestCount = 0;
+    }
+
+    static void AddToCache(AssetTask task)
+    {
+        if (!m_Cache.Contains(task)) m_Cache.Add(task);
     }
 
     static void Touch(AssetTask task, AssetCache cache)

@@ -41,6 +41,14 @@ public static class BundleManager
     public static LoadTaskR? LoadTask(string path, LoadSource source = LoadSource.Auto)
     {
         var task = FindCache(path, source);
+        if (task == null && FindLoadTask(path, source) is { isDone: true, error.Length: 0 } finished)
+        {
+            // Finished in this frame's pass (a finish callback opening it again): it moves to the
+            // cache now instead of being opened a second time.
+            m_Taskes.Remove(finished);
+            AddToCache(finished);
+            task = finished;
+        }
         if (task == null)
         {
             var names = GetDirectDependencies(path, source);
@@ -72,7 +80,16 @@ public static class BundleManager
                 // An asynchronous open in progress is finished and kept with its own handles; the
                 // references taken here go back so they cannot keep anything open.
                 m_Taskes.Remove(task);
-                file.Unload();
+                // In the cache before its callbacks run, so a callback opening it again finds it there.
+                AddToCache(task);
+                if (!ReferenceEquals(file.task, task.wwwTask?.task))
+                {
+                    // Its own file had arrived already: the copy just opened is not needed.
+                    var copy = file.resource as AssetBundle;
+                    file.Unload();
+                    if (copy != null && !ReferenceEquals(copy, task.wwwTask?.resource)) copy.Unload(true);
+                }
+                else file.Unload();
                 task.Update();
                 if (!task.isDone && deps != null)
                 {
@@ -88,11 +105,16 @@ public static class BundleManager
             {
                 task = new BundleTask { refCount = 1, path = path, wwwTask = file, source = file.source };
                 task.SetDependencies(deps);
+                AddToCache(task);
                 task.Update();
             }
-            m_Cache.Add(task);
         }
         return new LoadTaskR(task, null, retain: true);
+    }
+
+    static void AddToCache(BundleTask task)
+    {
+        if (!m_Cache.Contains(task)) m_Cache.Add(task);
     }
 
     /// <summary>Asynchronous open (adds one reference for the returned handle). A cached bundle calls back during this call.</summary>
@@ -231,7 +253,7 @@ public static class BundleManager
         foreach (var task in m_Removes)
         {
             m_Taskes.Remove(task);
-            if (task.error.Length == 0) m_Cache.Add(task);
+            if (task.error.Length == 0) AddToCache(task);
         }
         m_Removes.Clear();
     }

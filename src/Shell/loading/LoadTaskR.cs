@@ -14,12 +14,15 @@ public sealed class LoadTaskR : IEnumerator, IRoutineWait
 
     public LoadTask? task;
     public FunctionWrapper? m_OnFinish;
+    // Only a handle that took a reference gives one back.
+    readonly bool m_Retained;
 
     /// <summary>Registers <paramref name="onFinish"/> on the task and adds one reference when <paramref name="retain"/>.</summary>
     public LoadTaskR(LoadTask? task, FunctionWrapper? onFinish, bool retain = true)
     {
         this.task = task;
         m_OnFinish = onFinish;
+        m_Retained = retain && task != null;
         if (retain && task != null)
         {
             task.AddFinish(onFinish);
@@ -35,10 +38,10 @@ public sealed class LoadTaskR : IEnumerator, IRoutineWait
     public object? resource => task?.resource;
 
     /// <summary>
-    /// The task and callback of the finish callback now running: one shared handle without a
-    /// reference, rewritten before each callback (never unload it, never keep it).
+    /// The task and callback of the finish callback now running, as a new handle without a
+    /// reference (unloading it does nothing). Meaningful inside a finish callback.
     /// </summary>
-    public static LoadTaskR current => m_Current;
+    public static LoadTaskR current => new(m_Current.task, m_Current.m_OnFinish, retain: false);
 
     /// <summary>Rewrite the shared current handle (before each finish callback).</summary>
     public static void SetCurrent(LoadTask? task, FunctionWrapper? onFinish)
@@ -50,7 +53,7 @@ public sealed class LoadTaskR : IEnumerator, IRoutineWait
     /// <summary>Cancels this handle's callback and releases one reference (changes the task's count). A second call does nothing.</summary>
     public void Unload()
     {
-        if (task == null || ReferenceEquals(this, m_Current)) return;
+        if (task == null || !m_Retained) return;
         task.RemoveFinish(m_OnFinish);
         task.Release();
         task = null;

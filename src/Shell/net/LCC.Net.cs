@@ -9,7 +9,8 @@ public static partial class LCC
     /// <summary>The game server address of this run from the version manifest ("" when none is known).</summary>
     public static string GetGameServer()
     {
-        var check = SceneObject.FindObjectOfType<CheckResource>(includeInactive: true);
+        // The hot-update component on the boot host's object; any one in the scene before boot has set Main.Instance.
+        var check = Main.Instance?.GetComponent<CheckResource>() ?? SceneObject.FindObjectOfType<CheckResource>(includeInactive: true);
         if (check is null)
         {
             Log.Error("GetGameServer: no CheckResource in the scene");
@@ -17,6 +18,12 @@ public static partial class LCC
         }
         return check.GetGameServer();
     }
+
+    /// <summary>The boot host's local-testing switch: the scripts connect to <see cref="LocalServerAddress"/> instead of the manifest's server.</summary>
+    public static bool UseLocalServer() => Main.Instance?.useLocalServer ?? false;
+
+    /// <summary>The boot host's local game server address ("host:port"; "" before boot).</summary>
+    public static string LocalServerAddress() => Main.Instance?.localServerAddress ?? "";
 
     /// <summary>Stores the address ("host:port") and closes the current connection.</summary>
     public static void SetServerAddress(string address) => NetworkService.Instance?.SetServerAddress(address);

@@ -112,6 +112,10 @@ public class SceneObjectTests : EngineTest
         link.Enabled = false;
         link.Named["gun"] = gun;
         link.Callbacks["Update"] = 1;
+        link.Mode = "fast";
+        var holder = new StateHolder();
+        link.SetPrivate(3, gun, holder);
+        link.Scores["A"] = 1;
 
         var copy = EngineObject.Instantiate(root);
         var cl = copy.GetComponent<Linker>()!;
@@ -130,7 +134,15 @@ public class SceneObjectTests : EngineTest
         Assert.False(cl.Enabled);
         Assert.True(cl.AwakeSawTarget); // fields were in place before Awake
         Assert.Same(copiedGun.SceneObject, cl.Named["gun"]);
-        Assert.Empty(cl.Callbacks);      // private state is the copy's own, fresh from its constructor
+        Assert.Empty(cl.Callbacks);      // readonly state is the copy's own, fresh from its constructor
+        Assert.Equal("fast", cl.Mode);   // public auto-property
+        var (hits, seen, heldBy) = cl.Private;
+        Assert.Equal(3, hits);
+        Assert.Equal(new[] { copiedGun.SceneObject }, seen);   // private list: new list, elements remapped
+        Assert.NotSame(link.Private.Item2, seen);
+        Assert.Same(holder, heldBy);                           // private plain object: shared
+        Assert.Equal(1, cl.Scores["a"]);                       // comparer kept
+        Assert.NotSame(link.Scores, cl.Scores);
         Assert.Same(link.Target, gun.Transform); // original untouched
     }
 
@@ -150,6 +162,8 @@ public class SceneObjectTests : EngineTest
 
     public class Probe : Behaviour { }
 
+    public class StateHolder { public int Value; }
+
     public class Linker : Behaviour
     {
         public Transform? Target;
@@ -162,6 +176,13 @@ public class SceneObjectTests : EngineTest
         public Dictionary<string, SceneObject> Named = new();
         private readonly Dictionary<string, int> _callbacks = new();
         public Dictionary<string, int> Callbacks => _callbacks;
+        public string Mode { get; set; } = "";
+        private int _hits;
+        private List<SceneObject> _seen = new();
+        private StateHolder _holder = new();
+        public Dictionary<string, int> Scores = new(StringComparer.OrdinalIgnoreCase);
+        public void SetPrivate(int hits, SceneObject seen, StateHolder holder) { _hits = hits; _seen.Add(seen); _holder = holder; }
+        public (int, List<SceneObject>, StateHolder) Private => (_hits, _seen, _holder);
         protected override void Awake() => AwakeSawTarget = Target is not null;
     }
 }

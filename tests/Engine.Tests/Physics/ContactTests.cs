@@ -96,13 +96,19 @@ public class ContactTests : EngineTest
         Frame(Step);
         Assert.Empty(lines);
 
-        // A body on an ancestor counts, and its object hears the contacts too.
+        // A body on an ancestor counts, and its object hears the contacts too; the collider's own
+        // parent stays the same here, the grandparent arrives.
+        var mid = new SceneObject("mid");
+        a.Transform.SetParent(mid.Transform);
         var parent = new SceneObject("rig");
+        parent.Transform.Position = new Vector3(0, 100, 0);
         parent.AddComponent<Rigidbody>().IsKinematic = true;
         var parentLog = parent.AddComponent<ContactLog>();
         parentLog.Lines = lines;
         parentLog.Label = "rig";
-        a.Transform.SetParent(parent.Transform);
+        Frame(Step);
+        Assert.Empty(lines);
+        mid.Transform.SetParent(parent.Transform, worldPositionStays: true);
         Frame(Step);
         Assert.Contains("rig:TriggerEnter:target", lines);
         Assert.Contains("target:TriggerEnter:target", lines);
@@ -170,7 +176,7 @@ public class ContactTests : EngineTest
         var contact = Assert.Single(record.Contacts);
         MathAssert.Near(Vector3.Up, contact.Normal, 1e-4f);   // pushes the ball up, out of the floor
         Assert.Equal(-0.5f, contact.Point.Y, 3);
-        // Moved 0.6 down in one 0.02 s step: the floor sees the ball coming at 30 units/s.
+        // Moved 0.6 down in one 0.02 s step: seen from the ball, the floor comes up at 30 units/s.
         MathAssert.Near(new Vector3(0, 30f, 0), record.RelativeVelocity, 1e-2f);
 
         lines.Clear();

@@ -29,6 +29,22 @@ public sealed class BuiltinResourcesTests : EngineTest
         Assert.Null(BuiltinResources.Load<TextAsset>("agree/missing"));
     }
 
+    public class Notice : Behaviour
+    {
+        public TextAsset? Companies;
+    }
+
+    [Fact]
+    public void Templates_refer_to_built_ins_and_write_them_back_by_path()
+    {
+        ComponentRegistry.Register<Notice>();
+        var json = """{"root":{"name":"n","components":[{"type":"Notice","fields":{"Companies":{"builtin":"agree/companys"}}}]}}""";
+        var root = SceneTemplate.Parse(json, "notice").Instantiate();
+        var companies = root.GetComponent<Notice>()!.Companies;
+        Assert.Same(BuiltinResources.Load<TextAsset>("agree/companys"), companies);
+        Assert.Contains("\"builtin\": \"agree/companys\"", SceneTemplate.Write(root));
+    }
+
     [Theory]
     [InlineData("../corvane-outside")]
     [InlineData("agree/../../corvane-outside")]

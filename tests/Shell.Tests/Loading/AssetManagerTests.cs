@@ -233,4 +233,23 @@ public sealed class AssetManagerTests : IAsyncLifetime
         AssetManager.LoadTask("m.ab", "x", null)!.Unload();
         Assert.Throws<InvalidCastException>(() => AssetManager.Load<AssetBundleManifest>("m.ab", "x"));
     }
+
+    [Fact]
+    public void A_callback_loading_the_same_asset_again_is_served_by_the_cache_without_a_second_open()
+    {
+        Package("ui/hero.ab", "face");
+        EngineObject? again = null, againLater = null;
+        var first = AssetManager.LoadAsync("ui/hero", "face", typeof(TextAsset), FunctionWrapper.Create(_ => again = AssetManager.Load("ui/hero", "face")))!;
+        var second = AssetManager.LoadAsync("ui/hero", "face", typeof(TextAsset), FunctionWrapper.Create(_ => againLater = AssetManager.Load("ui/hero", "face")))!;
+        var open = AssetBundle.GetAllLoadedAssetBundles().Length;
+        world.RunUntil(() => first.isDone);
+        world.Frames(2);
+        Assert.Equal("ui/hero.ab:face", LoadingWorld.Text(again));
+        Assert.Same(again, againLater);
+        Assert.Same(again, first.resource);
+        Assert.Single(AssetManager.cache, t => t.path == "ui/hero.ab");
+        Assert.Single(BundleManager.m_Cache, t => t.path == "ui/hero.ab");
+        Assert.Equal(open + 1, AssetBundle.GetAllLoadedAssetBundles().Length);
+        Assert.Empty(AssetManager.taskes);
+    }
 }

@@ -108,7 +108,7 @@ public sealed class BundleManagerTests : IAsyncLifetime
         var bytes = Serve("a.ab", "x");
         Serve("b.ab", "y");
         Serve("c.ab", "z");
-        server.Faults.StallPath("c.ab", 0, times: 1);
+        server.Faults.StallPath("c.ab", 0, times: 1000);
         LoadManager.maxLoadingTaskes = 3; // the three downloads side by side
         var calls = 0;
         var handle = BundleManager.LoadAsync("a.ab", FunctionWrapper.Create(_ => calls++), LoadSource.Server)!;
@@ -126,7 +126,8 @@ public sealed class BundleManagerTests : IAsyncLifetime
         world.RunUntil(() => a.GetWWWTask()!.isDone && a.dependencies![0].isDone, delta: 0.02f);
         Assert.False(a.isDone); // c still stalls
         Assert.Equal(0, calls);
-        world.RunUntil(() => a.isDone, delta: 0.1f); // c is retried past its stall
+        server.Faults.Clear();
+        world.RunUntil(() => a.isDone, delta: 0.1f); // c's next fresh request goes through
         Assert.Equal(1, calls);
         Assert.Equal(1f, a.progress);
 
