@@ -734,6 +734,10 @@ public static unsafe class ScriptStack
         {
             return IsTableOrNil(L, i);
         }
+        if (typeof(T) == typeof(Type))
+        {
+            return IsTypeOrNil(L, i);
+        }
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>() && typeof(T).IsValueType)
         {
             var h = (UserdataHeader*)LuaNative.lua_touserdata(L, i);
@@ -764,6 +768,7 @@ public static unsafe class ScriptStack
         if (typeof(T) == typeof(ScriptValue)) { var v = ToValue(L, i); return Unsafe.As<ScriptValue, T>(ref v); }
         if (typeof(T) == typeof(ScriptFunction)) { return (T)(object?)ToFunction(L, i)!; }
         if (typeof(T) == typeof(ScriptTable)) { return (T)(object?)ToTable(L, i)!; }
+        if (typeof(T) == typeof(Type)) { return (T)(object?)ToType(L, i)!; }
         if (typeof(T) == typeof(short)) { var v = (short)ToInt64(L, i); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(byte)) { var v = (byte)ToInt64(L, i); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { var v = (sbyte)ToInt64(L, i); return Unsafe.As<sbyte, T>(ref v); }

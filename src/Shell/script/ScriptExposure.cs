@@ -1,0 +1,62 @@
+// The engine types the scripts may use. The binding generator writes their Lua entry
+// points into this assembly's build, next to those of the shell's [ScriptFacing] classes;
+// ShellScripting.Configure registers all of them with an environment.
+using Corvane.Engine;
+using Corvane.Scripting;
+
+// Scene graph
+[assembly: ScriptExpose(typeof(EngineObject))]
+[assembly: ScriptExpose(typeof(SceneObject))]
+[assembly: ScriptExpose(typeof(Component))]
+[assembly: ScriptExpose(typeof(Behaviour))]
+[assembly: ScriptExpose(typeof(Transform))]
+[assembly: ScriptExpose(typeof(Space))]
+
+// Maths
+[assembly: ScriptExpose(typeof(Vector2))]
+[assembly: ScriptExpose(typeof(Vector3))]
+[assembly: ScriptExpose(typeof(Vector4))]
+[assembly: ScriptExpose(typeof(Quaternion))]
+[assembly: ScriptExpose(typeof(Color))]
+[assembly: ScriptExpose(typeof(Color32))]
+[assembly: ScriptExpose(typeof(Rect))]
+[assembly: ScriptExpose(typeof(Mathf))]
+
+// Time, input, log, platform
+[assembly: ScriptExpose(typeof(Time))]
+[assembly: ScriptExpose(typeof(Input))]
+[assembly: ScriptExpose(typeof(KeyCode))]
+[assembly: ScriptExpose(typeof(Touch))]
+[assembly: ScriptExpose(typeof(TouchPhase))]
+[assembly: ScriptExpose(typeof(Log))]
+[assembly: ScriptExpose(typeof(LogType))]
+[assembly: ScriptExpose(typeof(Screen))]
+[assembly: ScriptExpose(typeof(Application))]
+
+// Cameras and drawing
+[assembly: ScriptExpose(typeof(Camera))]
+[assembly: ScriptExpose(typeof(Renderer))]
+[assembly: ScriptExpose(typeof(SpriteRenderer))]
+[assembly: ScriptExpose(typeof(Sprite))]
+[assembly: ScriptExpose(typeof(Texture))]
+[assembly: ScriptExpose(typeof(Texture2D))]
+
+// UI
+[assembly: ScriptExpose(typeof(RectTransform))]
+[assembly: ScriptExpose(typeof(Canvas))]
+[assembly: ScriptExpose(typeof(Graphic))]
+[assembly: ScriptExpose(typeof(Image))]
+[assembly: ScriptExpose(typeof(RawImage))]
+[assembly: ScriptExpose(typeof(Text))]
+[assembly: ScriptExpose(typeof(TextAnchor))]
+[assembly: ScriptExpose(typeof(Selectable))]
+[assembly: ScriptExpose(typeof(Button))]
+[assembly: ScriptExpose(typeof(Slider))]
+[assembly: ScriptExpose(typeof(InputField))]
+[assembly: ScriptExpose(typeof(ScrollRect))]
+[assembly: ScriptExpose(typeof(UiEvent))]
+[assembly: ScriptExpose(typeof(UiEvent<float>), Name = "UiEventFloat")]
+[assembly: ScriptExpose(typeof(UiEvent<string>), Name = "UiEventString")]
+
+// Sound
+[assembly: ScriptExpose(typeof(AudioSource))]
