@@ -31,6 +31,7 @@ public static class GameBoot
     public static Main Start(LaunchSettings s) => StartScene.Load(main =>
     {
         main.debug = s.Debug;
+        LocalGameServer.Apply(main, s);
         main.logOutput = s.LogOutput switch
         {
             LogOutput.None => Main.LogOutput.None,

@@ -33,6 +33,7 @@ public static class LaunchFlags
         public readonly Option<double> ExitAfter = new("--exit-after") { Description = "Quit after this many seconds of real time", HelpName = "SECONDS" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame at exit", HelpName = "FILE" };
         public readonly Option<int> Frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
+        public readonly Option<bool> TestScene = new("--test-scene") { Description = "Show the built-in test scene instead of the game (checks window, drawing and fonts)" };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no drawing, no sound)" };
     }
 
@@ -45,7 +46,7 @@ public static class LaunchFlags
         foreach (var o in new Option[]
                  {
                      f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.Width, f.Height, f.PackageId, f.Channel,
-                     f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless,
+                     f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless, f.TestScene,
                  })
             root.Options.Add(o);
 
@@ -132,6 +133,7 @@ public static class LaunchFlags
         Put(f.Screenshot, nameof(LaunchSettings.Screenshot));
         Put(f.Frames, nameof(LaunchSettings.Frames));
         Put(f.Headless, nameof(LaunchSettings.Headless));
+        Put(f.TestScene, nameof(LaunchSettings.TestScene));
 
         var settings = new LaunchSettings();
         try

@@ -59,7 +59,7 @@ public sealed class EndToEndTests : IDisposable
         _w.Require();
         var shot = Path.Combine(_dir, "shot.png");
         // Wider than the 9:16 picture: 450×800 of picture with 75-pixel bars left and right.
-        var (code, output) = Display.RunLauncher("--window", "600x800", "--frames", "20", "--screenshot", shot,
+        var (code, output) = Display.RunLauncher("--test-scene", "--window", "600x800", "--frames", "20", "--screenshot", shot,
             "--data-dir", Path.Combine(_dir, "data"), "--log-output", "All");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);

@@ -74,7 +74,7 @@ internal abstract class PhysicsSpace
 
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<long> _gone = new();
-    private readonly List<ContactEvent> _events = new();
+    private List<ContactEvent> _events = new(), _delivering = new();
     private readonly Stack<Pair> _spare = new();
     private int _stepStamp;
 
@@ -267,13 +267,16 @@ internal abstract class PhysicsSpace
             _spare.Push(pair);
         }
         // Handlers may move, add or destroy things; the events were all found first.
-        var events = _events.ToArray();
-        _events.Clear();
-        for (int i = 0; i < events.Length; i++)
+        (_events, _delivering) = (_delivering, _events);
+        try
         {
-            try { Deliver(events[i]); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < _delivering.Count; i++)
+            {
+                try { Deliver(_delivering[i]); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
         }
+        finally { _delivering.Clear(); }
     }
 
     private void MeasureBodies(float fixedDelta)

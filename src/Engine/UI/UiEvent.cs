@@ -96,7 +96,7 @@ public sealed class UiEvent<T>
 
 static class UiEventCalls
 {
-    static readonly Dictionary<(Type, string, bool), MethodInfo?> s_methods = new();
+    static readonly Dictionary<(Type, string, Type?), MethodInfo?> s_methods = new();
 
     // Method found once per (type, name); a method taking the event's argument is preferred when there is one.
     public static void Call(PersistentCall call, object? arg, bool hasArg)
@@ -107,23 +107,29 @@ static class UiEventCalls
         MethodInfo? m;
         lock (s_methods)
         {
-            if (!s_methods.TryGetValue((type, call.Method, hasArg), out m))
+            var key = (type, call.Method, hasArg ? arg?.GetType() ?? typeof(object) : null);
+            if (!s_methods.TryGetValue(key, out m))
             {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+                // Templates arrive with downloaded content: only public methods of the component's own
+                // classes (not the engine's base classes) with no result can be bound.
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
                 m = null;
                 foreach (var c in type.GetMethods(flags))
                 {
-                    if (c.Name != call.Method) continue;
-                    int n = c.GetParameters().Length;
-                    if (n == 0 && m == null) m = c;
-                    else if (n == 1 && hasArg) { m = c; break; }
+                    if (c.Name != call.Method || c.ReturnType != typeof(void) || c.IsGenericMethodDefinition) continue;
+                    var declaring = c.DeclaringType;
+                    if (declaring == null || declaring == typeof(object) || declaring == typeof(EngineObject) ||
+                        declaring == typeof(Component) || declaring == typeof(Behaviour)) continue;
+                    var ps = c.GetParameters();
+                    if (ps.Length == 0 && m == null) m = c;
+                    else if (ps.Length == 1 && hasArg && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg))) { m = c; break; }
                 }
-                s_methods[(type, call.Method, hasArg)] = m;
+                s_methods[key] = m;
             }
         }
         if (m == null)
         {
-            Log.Error($"event call: {type.Name} has no method '{call.Method}'");
+            Log.Error($"event call: {type.Name} has no public method '{call.Method}' to bind");
             return;
         }
         try { m.Invoke(target, m.GetParameters().Length == 0 ? null : new[] { arg }); }

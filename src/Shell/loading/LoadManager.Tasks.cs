@@ -171,6 +171,12 @@ public static partial class LoadManager
                 s_Finished.Add(task);
             }
         }
+        for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
+        {
+            if (!s_BackgroundDownloads[i].isDone) continue;
+            s_BackgroundDownloads[i].Unload();
+            s_BackgroundDownloads.RemoveAt(i);
+        }
         if (s_Finished.Count == 0) return;
         // Direct callers of LoadAsync are called back when the task finishes by itself, after the
         // pass so their new loads cannot disturb it. Bundle tasks register nothing on file tasks
@@ -181,12 +187,6 @@ public static partial class LoadManager
             catch (Exception e) { Log.Error("load callback of " + s_Finished[i].path + " failed: " + e); }
         }
         s_Finished.Clear();
-        for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
-        {
-            if (!s_BackgroundDownloads[i].isDone) continue;
-            s_BackgroundDownloads[i].Unload();
-            s_BackgroundDownloads.RemoveAt(i);
-        }
     }
 
     /// <summary>Synchronous bundle open from the local file table; also finishes a pending file task of the path.</summary>
@@ -239,7 +239,15 @@ public static partial class LoadManager
                 return null;
         }
         var key = path.ToLowerInvariant();
-        if (!CheckResource.LocalFileData.TryGetValue(key, out var bytes) || bytes.Length == 0)
+        byte[]? bytes;
+        if (loadFromEditor)
+        {
+            // Development mode: the bundle file is read from disk at every open, so a rebuilt
+            // bundle shows without restarting the game.
+            bytes = PlainFileBytes(GetFullPath(path, source));
+        }
+        else CheckResource.LocalFileData.TryGetValue(key, out bytes);
+        if (bytes == null || bytes.Length == 0)
         {
             var pending = LoadAsync(key, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
             if (pending != null) s_BackgroundDownloads.Add(pending);

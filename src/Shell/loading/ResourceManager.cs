@@ -101,9 +101,12 @@ public sealed partial class ResourceManager : Behaviour
     public LoadTaskR? LoadAssetAsync<T>(string path, string? name, Action<T?>? onFinish, float delay = 0f, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal) where T : class =>
         AssetManager.LoadAsync(GetRealPath(path), name, typeof(T), FunctionWrapper.CreateT(onFinish, delay), cache, source, priority);
 
-    /// <summary>Release one reference of the asset and drop its cache entry.</summary>
+    /// <summary>
+    /// Release one reference of the asset and drop its cache entry. The name gets the extension
+    /// the asset loads gave it, also in development mode, so an unload finds what was loaded.
+    /// </summary>
     public bool UnloadAsset(string path, string? name, LoadSource source = LoadSource.Auto) =>
-        AssetManager.Unload(GetRealPath(path), name, source);
+        AssetManager.Unload(AssetManager.CheckPathExtension(GetRealPath(path)), name, source);
 
     public bool UnloadAsset(string path) => UnloadAsset(path, null, LoadSource.Auto);
 

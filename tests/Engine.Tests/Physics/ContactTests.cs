@@ -176,7 +176,7 @@ public class ContactTests : EngineTest
         var contact = Assert.Single(record.Contacts);
         MathAssert.Near(Vector3.Up, contact.Normal, 1e-4f);   // pushes the ball up, out of the floor
         Assert.Equal(-0.5f, contact.Point.Y, 3);
-        // Moved 0.6 down in one 0.02 s step: the floor sees the ball coming at 30 units/s.
+        // Moved 0.6 down in one 0.02 s step: seen from the ball, the floor comes up at 30 units/s.
         MathAssert.Near(new Vector3(0, 30f, 0), record.RelativeVelocity, 1e-2f);
 
         lines.Clear();

@@ -190,10 +190,25 @@ public class WidgetTests : UiTest
         Assert.Equal(1, copy.GetComponent<ClickTarget>()!.Clicks);
     }
 
+    [Fact]
+    public void Bound_calls_reach_only_public_methods_of_the_components_own_class()
+    {
+        var go = new SceneObject("t");
+        var target = go.AddComponent<ClickTarget>();
+        var e = new UiEvent();
+        e.AddPersistentCall(target, "Hidden");
+        e.AddPersistentCall(target, nameof(Behaviour.StopAllRoutines));
+        e.AddPersistentCall(target, nameof(ClickTarget.Clicked));
+        e.Invoke();
+        Assert.Equal(1, target.Clicks);
+        Assert.Equal(2, LogLines.Lines.Count(l => l.Message.Contains("no public method")));
+    }
+
     public sealed class ClickTarget : Behaviour
     {
         public int Clicks;
         public void Clicked() => Clicks++;
+        internal void Hidden() => Clicks += 1000; // not public: templates cannot bind it
     }
 }
 

@@ -126,4 +126,21 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(Facade.UnloadBundle("b"));
         Assert.True(bundle.IsUnloaded);
     }
+
+    [Fact]
+    public void In_development_mode_bundles_are_read_from_disk_at_every_open()
+    {
+        LoadManager.loadFromEditor = true;
+        world.PutData("ui/dev.ab", LoadingWorld.TextBundle("ui/dev.ab", "label"));
+        Assert.Equal("ui/dev.ab:label", LoadingWorld.Text(Facade.LoadAsset("ui/dev", "label")));
+        Assert.False(CheckResource.LocalFileData.ContainsKey("ui/dev.ab"));
+
+        // The developer rebuilds the bundle: once the old one is closed, the next open shows the edit.
+        var edited = new BundleWriter("ui/dev.ab").AddText("label", "edited").ToArray();
+        world.PutData("ui/dev.ab", edited);
+        Assert.True(Facade.UnloadAsset("ui/dev", "label"));
+        Assert.True(Facade.UnloadBundle("ui/dev.ab"));
+        world.Frame();
+        Assert.Equal("edited", LoadingWorld.Text(Facade.LoadAsset("ui/dev", "label")));
+    }
 }
