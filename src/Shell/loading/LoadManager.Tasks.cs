@@ -59,9 +59,10 @@ public static partial class LoadManager
                     return null;
                 }
             }
-            // Tasks are matched by their lower-case path; a complete URL is requested as given,
-            // since web addresses (paths, tokens) are case-sensitive.
-            var given = path;
+            // Tasks are matched by their lower-case path, but the file is asked for under the
+            // name as given (for the update server: as the manifest writes it), since package
+            // assets, the update server and web addresses are case-sensitive.
+            var given = StandardizePath(source == LoadSource.Server ? CheckResource.ServerName(path) : path);
             path = path.ToLowerInvariant();
             task = new WWWTask
             {
@@ -69,7 +70,8 @@ public static partial class LoadManager
                 resourceType = resourceType,
                 path = path,
                 source = source,
-                url = source == LoadSource.None ? StandardizePath(given) : GetUrl(StandardizePath(path), source),
+                url = GetUrl(given, source),
+                requestPath = given,
                 priority = priority,
                 retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
             };
@@ -249,7 +251,7 @@ public static partial class LoadManager
         else CheckResource.LocalFileData.TryGetValue(key, out bytes);
         if (bytes == null || bytes.Length == 0)
         {
-            var pending = LoadAsync(key, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
+            var pending = LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
             if (pending != null) s_BackgroundDownloads.Add(pending);
             Log.Error(string.Format("path {0} abBytes null", key));
             return null;
