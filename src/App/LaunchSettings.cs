@@ -14,6 +14,8 @@ public sealed class LaunchSettings
     public string DataDir { get; set; } = "";
     /// <summary>Base URL of the update server. Empty: the app serves the demo content itself.</summary>
     public string UpdateUrl { get; set; } = "";
+    /// <summary>Content folder the embedded update server builds and serves when no update URL is set. Empty: the demo content beside the app.</summary>
+    public string ContentSource { get; set; } = "";
     /// <summary>Fallback update base URL after a failed manifest download. Empty: <see cref="UpdateUrl"/>.</summary>
     public string UpdateFallbackUrl { get; set; } = "";
     /// <summary>Update base URL in development mode. Empty: <see cref="UpdateUrl"/>.</summary>

@@ -176,7 +176,7 @@ internal sealed class TypeMap
                 {
                     Display = d,
                     Check = i => $"{S}.IsFunctionOrNil(L, {i})",
-                    Read = i => $"{maker}({S}.ToFunction(L, {i}))",
+                    Read = i => $"{S}.ToDelegate<{d}>(L, {i}, {maker}Func)",
                     Push = e => $"{S}.PushAny(L, {e});",
                 };
             }
@@ -259,6 +259,8 @@ internal sealed class TypeMap
         _delegateHelpers[d] = name;
         var ps = string.Join(", ", invoke.Parameters.Select((p, i) => Display(p.Type) + " p" + i));
         var h = Helpers;
+        h.AppendLine($"    private static readonly global::System.Func<global::Corvane.Scripting.ScriptFunction, {d}> {name}Func = {name};");
+        h.AppendLine();
         h.AppendLine($"    private static {d} {name}(global::Corvane.Scripting.ScriptFunction f)");
         h.AppendLine("    {");
         h.AppendLine("        if (f == null) return null;");

@@ -165,6 +165,7 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     public void CollectGarbageStep()
     {
         EnterFrameThread();
+        PruneDelegates();
         _lua.GarbageCollector(LuaGC.Step, 0);
     }
 
@@ -380,25 +381,24 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
         return v;
     }
 
-    public void SetGlobal(string name, ScriptValue value)
-    {
-        var L = EnterFrameThread();
-        PushGlobalTable(L);
-        ScriptStack.PushString(L, name);
-        ScriptStack.PushValue(L, value);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_pop(L, 1);
-    }
+    public void SetGlobal(string name, ScriptValue value) => SetGlobal<ScriptValue>(name, value);
 
     /// <summary>Sets a global to any .NET value (objects become userdata, lists tables...).</summary>
     public void SetGlobal<T>(string name, T value)
     {
         var L = EnterFrameThread();
-        PushGlobalTable(L);
-        ScriptStack.PushString(L, name);
-        ScriptStack.Push(L, value);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_pop(L, 1);
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            PushGlobalTable(L);
+            ScriptStack.PushString(L, name);
+            ScriptStack.Push(L, value);
+            LuaNative.lua_rawset(L, -3);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
     }
 
     internal static void PushGlobalTable(nint L) => LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, 2 /* LUA_RIDX_GLOBALS */);

@@ -190,6 +190,24 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_from_a_script_is_removed_with_the_same_function()
+    {
+        ServiceSample.Listeners.Clear();
+        _env.Run("""
+            local function a() end
+            local function b() end
+            LCCSample.AddListener(a)
+            LCCSample.AddListener(b)
+            LCCSample.RemoveListener(a)
+            keep = b
+            """);
+        var left = Assert.Single(ServiceSample.Listeners);
+        _env.Run("LCCSample.RemoveListener(keep)");
+        Assert.Empty(ServiceSample.Listeners);
+        GC.KeepAlive(left);
+    }
+
+    [Fact]
     public void Lists_arrays_maps_and_params_cross_as_tables()
     {
         Assert.Equal(6, Eval("return LCCSample.Sum(1, 2, 3)").AsInteger());
@@ -213,5 +231,39 @@ public sealed class BindingTests : IDisposable
     public void Enums_are_tables_of_their_values()
     {
         Assert.Equal("0 1 2 3", Eval("return LoadPriority.Idle .. ' ' .. LoadPriority.Low .. ' ' .. LoadPriority.Normal .. ' ' .. LoadPriority.High").AsString());
+    }
+}
+
+public sealed class CoroutineBindingTests : IDisposable
+{
+    private readonly ScriptEnvironment _env = new();
+
+    public CoroutineBindingTests() => ScriptBindings.Register(_env);
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Bound_calls_and_their_errors_work_inside_coroutines()
+    {
+        var r = _env.Execute("""
+            local co = coroutine.create(function()
+              local n = LCCSample.NewNode('in-co')
+              coroutine.yield(n.Name, LCCSample.Same(n) == n)
+              LCCSample.Fail('inside')
+            end)
+            local _, name, same = coroutine.resume(co)
+            local ok, err = coroutine.resume(co)
+            return name, same, ok, err
+            """);
+        Assert.Equal(["in-co", true, false, "inside"], r);
+    }
+
+    [Fact]
+    public void A_handle_of_one_environment_is_refused_by_another()
+    {
+        using var other = new ScriptEnvironment();
+        var f = other.Evaluate("return function() end").AsFunction();
+        Assert.Throws<ArgumentException>(() => _env.SetGlobal("f", ScriptValue.FromFunction(f)));
+        Assert.Equal(0, ScriptStack.Top(_env.State));
     }
 }

@@ -131,6 +131,10 @@ public static class ServiceSample
     public static void SetDelegate(Hit hit) => s_hit = hit;
     public static void Fire(string json) => s_hit?.Invoke(json);
 
+    public static readonly List<Action> Listeners = [];
+    public static void AddListener(Action a) => Listeners.Add(a);
+    public static void RemoveListener(Action a) => Listeners.Remove(a);
+
     public static Func<int, int>? Doubler;
     public static void SetDoubler(Func<int, int> f) => Doubler = f;
 

@@ -83,16 +83,18 @@ sealed class CanvasPass
         QuadsDrawn = 0;
         _roots.Clear();
         foreach (var c in Canvas.AllEnabled)
-            if (c.IsRootCanvas && c.IsActiveAndEnabled) _roots.Add(c);
+            if (c.SortsOnItsOwn && c.IsActiveAndEnabled) _roots.Add(c); // nested canvases that sort on their own draw in their own turn
         // A stable order: the comparison ends on the enable serial, so ties cannot swap.
         _roots.Sort(Canvas.CompareDrawOrder);
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in _roots)
         {
-            var camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null
-                : canvas.WorldCamera is { IsDestroyed: false } wc ? wc : Camera.Main;
+            // A nested canvas is placed by its root: it draws the way its root does.
+            var placing = canvas.RootCanvas;
+            var camera = placing.RenderMode == RenderMode.ScreenSpaceOverlay ? null
+                : placing.WorldCamera is { IsDestroyed: false } wc ? wc : Camera.Main;
             // A camera canvas without a camera draws as an overlay, as it is laid out.
-            _project = new Projector(canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, pictureHeight);
+            _project = new Projector(placing.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, pictureHeight);
             _clips.Clear();
             _clips.Push(ClipRect.None);
             _viewports.Clear();

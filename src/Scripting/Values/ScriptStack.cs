@@ -220,6 +220,20 @@ public static unsafe class ScriptStack
         return new ScriptFunction(env, LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX));
     }
 
+    /// <summary>
+    /// A script function as a delegate made by <paramref name="make"/>. The same script
+    /// function gives the same delegate while that delegate lives, so that a listener
+    /// added from a script can be removed with the same function.
+    /// </summary>
+    public static TDelegate? ToDelegate<TDelegate>(nint L, int i, Func<ScriptFunction, TDelegate> make) where TDelegate : Delegate
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.TFUNCTION)
+        {
+            return null;
+        }
+        return ScriptEnvironment.FromState(L).DelegateFor(L, i, make);
+    }
+
     public static ScriptTable? ToTable(nint L, int i)
     {
         if (LuaNative.lua_type(L, i) != LuaNative.TTABLE)

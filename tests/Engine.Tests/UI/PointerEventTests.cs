@@ -53,6 +53,37 @@ public class PointerEventTests : UiTest
     }
 
     [Fact]
+    public void A_camera_canvas_takes_clicks_through_its_camera_under_an_overlay()
+    {
+        var camGo = new SceneObject("Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        camGo.Transform.Position = new Vector3(0, 20, -5);
+        camGo.Transform.Rotation = Quaternion.Euler(30, 0, 0);
+        var go = new SceneObject("World UI");
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        go.AddComponent<CanvasScaler>();
+        canvas.UpdatePlacement();
+        var rt = Element("b", canvas, new Vector2(200, 100), new Vector2(100, -200));
+        With<Image>(rt);
+        var button = With<Button>(rt);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        Click(Px(360 + 100, 780 - 200));
+        Assert.Equal(1, clicks);
+
+        // An overlay element over the same spot is on top of every camera canvas.
+        var overlay = OverlayCanvas("Overlay", sortingOrder: -100);
+        With<Image>(Element("cover", overlay, new Vector2(720, 1560)));
+        Click(Px(360 + 100, 780 - 200));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Events_reach_every_handler_of_the_nearest_handling_object()
     {
         var canvas = OverlayCanvas();
