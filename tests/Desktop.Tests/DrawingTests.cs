@@ -268,6 +268,48 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void A_focused_input_field_shows_a_caret_after_its_text()
+    {
+        _w.Require();
+        TopDown(new Color32(255, 255, 255, 255));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var fieldObject = new SceneObject("field");
+        fieldObject.Transform.SetParent(canvas.Transform, false);
+        fieldObject.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 80);
+        var textObject = new SceneObject("text");
+        textObject.Transform.SetParent(fieldObject.Transform, false);
+        textObject.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 80);
+        var text = textObject.AddComponent<Text>();
+        text.FontSize = 48;
+        text.Color = new EColor(0, 0, 0, 1);
+        text.Alignment = TextAnchor.MiddleLeft;
+        var field = fieldObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Content = "ab";
+
+        // The caret's column: just after "ab" from the text's left edge (x 160 on the picture).
+        int caretX = 160 + (int)TextMetrics.Width("ab", 48);
+        int Dark()
+        {
+            _engine.Step(1f / 60f);
+            var image = _w.ReadPicture();
+            try
+            {
+                int n = 0;
+                for (int y = 600; y < 680; y++)
+                    for (int x = caretX - 1; x <= caretX + 5; x++)
+                        if (_w.Pixel(image, x, y).R < 100) n++;
+                return n;
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+        int without = Dark();
+        field.ActivateInputField();
+        int with = Dark();
+        Assert.True(with >= without + 40, $"caret column: {without} dark pixels unfocused, {with} focused");
+    }
+
+    [WindowFact]
     public void The_overlay_draws_last_over_the_canvas()
     {
         _w.Require();

@@ -184,6 +184,7 @@ public sealed partial class Main : Behaviour
         SetProgress(1f);
         var env = luaMainEnv = new ScriptEnvironment();
         env.ErrorHook = OnScriptError;
+        ShellScripting.Configure(env);
         var files = check.GetLuaFileData();
         env.AddLoader(name => files.TryGetValue(name + ".lua", out var bytes) ? bytes : null);
         env.RegisterModule("rapidjson", ScriptModules.Json);

@@ -86,6 +86,8 @@ public sealed class MainTests : IDisposable
         Assert.Contains("go on", world.Log.Infos);
         Assert.Contains(""" call android  function str  : {"cmd":"getDeviceIds"}""", world.Log.Infos);
         Assert.Equal("1", main.luaMainEnv.Evaluate("return require('rapidjson').decode('{\"a\":1}').a").ToString());
+        // The engine's bound types are there for the scripts.
+        Assert.Equal("Canvas", main.luaMainEnv.Evaluate("return SceneObject.Find('Canvas').Name").ToString());
     }
 
     sealed class ChannelHost : NativeActivity
