@@ -299,6 +299,12 @@ internal sealed class TypeEmitter
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
                 self = $"{S}.RefStruct<{_full}>(L, 1)";
             }
+            else if (_type.IsValueType)
+            {
+                // A struct with references travels boxed: calls work on a copy.
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
+                self = "self";
+            }
             else
             {
                 b.AppendLine($"            var self = {S}.ToObject<{_full}>(L, 1);");
@@ -564,6 +570,10 @@ internal sealed class TypeEmitter
             if (_shape == Shape.Struct)
             {
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {qualified});");
+            }
+            else if (_type.IsValueType)
+            {
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {qualified});");
             }
             else
             {
