@@ -938,15 +938,16 @@ internal unsafe struct UserdataHeader
     public int Slot;  // objects: the environment's slot
     public int Pad;
 
+    // h comes from lua_touserdata: null for non-userdata. A light userdata has a raw
+    // length of 0, so the length check also keeps its pointer from being read.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOurs(nint L, int i, UserdataHeader* h) =>
-        h != null && LuaNative.lua_type(L, i) == LuaNative.TUSERDATA
-        && LuaNative.lua_rawlen(L, i) >= Size && h->Magic == MagicValue;
+        h != null && LuaNative.lua_rawlen(L, i) >= Size && h->Magic == MagicValue;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsObject(nint L, int i, UserdataHeader* h) => IsOurs(L, i, h) && h->Tag == ObjectTag;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStruct(nint L, int i, UserdataHeader* h, int id, int size) =>
-        IsOurs(L, i, h) && h->Tag == id && LuaNative.lua_rawlen(L, i) == (ulong)(Size + size);
+        h != null && LuaNative.lua_rawlen(L, i) == (ulong)(Size + size) && h->Magic == MagicValue && h->Tag == id;
 }
