@@ -74,9 +74,11 @@ internal sealed class TreeCopier : IObjectMap
         return copy;
     }
 
-    // Private state: engine objects remapped, arrays, lists and dictionaries copied with their
-    // elements remapped, anything else shared (it may be a service the component talks to).
-    internal object? CopyContainer(object? value, int depth = 0)
+    // A field value for the copy. Engine objects are remapped; arrays, lists and dictionaries
+    // are copied with their elements treated the same way. Plain objects are cloned member by
+    // member when deep (template data, so no two copies share mutable state), else shared (private
+    // state may point at a service the component talks to).
+    internal object? CopyValue(object? value, bool deep, int depth = 0)
     {
         switch (value)
         {
@@ -90,7 +92,7 @@ internal sealed class TreeCopier : IObjectMap
         {
             var copy = (Array)arr.Clone();
             if (!type.GetElementType()!.IsValueType)
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyContainer(copy.GetValue(i), depth + 1), i);
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), deep, depth + 1), i);
             return copy;
         }
         if (type.IsGenericType)
@@ -100,17 +102,20 @@ internal sealed class TreeCopier : IObjectMap
             {
                 var list = (IList)value;
                 var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                foreach (var item in list) copy.Add(CopyContainer(item, depth + 1));
+                foreach (var item in list) copy.Add(CopyValue(item, deep, depth + 1));
                 return copy;
             }
             if (def == typeof(Dictionary<,>))
             {
                 var copy = NewDictionaryLike(value);
-                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyContainer(e.Value, depth + 1);
+                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyValue(e.Value, deep, depth + 1);
                 return copy;
             }
         }
-        return value;
+        if (!deep || value is Delegate || type.GetConstructor(Type.EmptyTypes) is null) return value;
+        var clone = Activator.CreateInstance(type)!;
+        foreach (var m in TemplateMembers.Of(type).Written) m.Set(clone, CopyValue(m.Get(value), deep, depth + 1));
+        return clone;
     }
 
     // An empty dictionary of the same type with the same key comparer.
@@ -118,48 +123,6 @@ internal sealed class TreeCopier : IObjectMap
     {
         var type = dictionary.GetType();
         return (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(dictionary))!;
-    }
-
-    // Deep copy of a field value: engine objects remapped, collections and plain objects copied,
-    // so no two copies share mutable state.
-    internal object? CopyValue(object? value, int depth = 0)
-    {
-        switch (value)
-        {
-            case null: return null;
-            case EngineObject eo: return Map(eo);
-            case string: return value;
-        }
-        var type = value.GetType();
-        if (type.IsValueType || depth > 32) return value;
-        if (value is Array arr)
-        {
-            var copy = (Array)arr.Clone();
-            if (!type.GetElementType()!.IsValueType)
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), depth + 1), i);
-            return copy;
-        }
-        if (type.IsGenericType)
-        {
-            var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
-            {
-                var list = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                foreach (var item in list) copy.Add(CopyValue(item, depth + 1));
-                return copy;
-            }
-            if (def == typeof(Dictionary<,>))
-            {
-                var copy = NewDictionaryLike(value);
-                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyValue(e.Value, depth + 1);
-                return copy;
-            }
-        }
-        if (value is Delegate || type.GetConstructor(Type.EmptyTypes) is null) return value;
-        var clone = Activator.CreateInstance(type)!;
-        foreach (var m in TemplateMembers.Of(type).Written) m.Set(clone, CopyValue(m.Get(value), depth + 1));
-        return clone;
     }
 }
 
@@ -202,7 +165,7 @@ internal sealed class FieldCopier
         foreach (var (get, set, deep) in c._fields)
         {
             var v = get(src);
-            set(dst, deep ? map.CopyValue(v) : map.CopyContainer(v));
+            set(dst, map.CopyValue(v, deep));
         }
     }
 
