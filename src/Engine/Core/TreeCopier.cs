@@ -2,7 +2,6 @@
 // callbacks), every field copied, references into the original tree remapped to the copy,
 // and only then placed and activated, so Awake and OnEnable see a complete object.
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Corvane.Engine;
@@ -149,7 +148,7 @@ internal sealed class FieldCopier
                 var auto = TemplateMembers.AutoPropertyOf(f);
                 bool deep = f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute), false)
                     || auto is not null && (auto.IsDefined(typeof(TemplateFieldAttribute), false) || auto.GetMethod?.IsPublic == true && auto.SetMethod?.IsPublic == true);
-                list.Add((Getter(f), Setter(f), deep));
+                list.Add((TemplateMembers.CompileGetter(f), TemplateMembers.CompileSetter(f), deep));
             }
         }
         _fields = list.ToArray();
@@ -167,20 +166,5 @@ internal sealed class FieldCopier
             var v = get(src);
             set(dst, map.CopyValue(v, deep));
         }
-    }
-
-    private static Func<object, object?> Getter(FieldInfo f)
-    {
-        var o = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Func<object, object?>>(
-            Expression.Convert(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), typeof(object)), o).Compile();
-    }
-
-    private static Action<object, object?> Setter(FieldInfo f)
-    {
-        var o = Expression.Parameter(typeof(object));
-        var v = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), Expression.Convert(v, f.FieldType)), o, v).Compile();
     }
 }
