@@ -285,11 +285,7 @@ internal sealed class TypeEmitter
         var off = isStatic ? 0 : 1;
         var b = _body;
         b.AppendLine($"    // {qualified}: " + string.Join(" | ", forms.Select(f => "(" + string.Join(", ", f.Params.Select(p => p.P.Type.ToDisplayString() + " " + p.P.Name)) + ")")));
-        b.AppendLine($"    {Attr}");
-        b.AppendLine($"    private static int {fn}(nint L)");
-        b.AppendLine("    {");
-        b.AppendLine("        try");
-        b.AppendLine("        {");
+        OpenEntry(fn);
         b.AppendLine($"            int n = {S}.Top(L){(off > 0 ? " - 1" : "")};");
         var self = "";
         if (!isStatic)
@@ -298,6 +294,12 @@ internal sealed class TypeEmitter
             {
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
                 self = $"{S}.RefStruct<{_full}>(L, 1)";
+            }
+            else if (_type.IsValueType)
+            {
+                // A struct with references travels boxed: calls work on a copy.
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
+                self = "self";
             }
             else
             {
@@ -311,6 +313,22 @@ internal sealed class TypeEmitter
             EmitForm(f, off, self, isCtor, unary);
         }
         b.AppendLine($"            return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
+        CloseEntry();
+        return fn;
+    }
+
+    // An entry point is two methods: the native-callable one holds the try block, the
+    // body does the work. P/Invokes inside a try region are not inlined by the JIT, and
+    // every argument check and read here is one.
+    private void OpenEntry(string fn)
+    {
+        var b = _body;
+        b.AppendLine($"    {Attr}");
+        b.AppendLine($"    private static int {fn}(nint L)");
+        b.AppendLine("    {");
+        b.AppendLine("        try");
+        b.AppendLine("        {");
+        b.AppendLine($"            return {fn}Body(L);");
         b.AppendLine("        }");
         b.AppendLine("        catch (global::System.Exception e)");
         b.AppendLine("        {");
@@ -318,7 +336,17 @@ internal sealed class TypeEmitter
         b.AppendLine("        }");
         b.AppendLine("    }");
         b.AppendLine();
-        return fn;
+        b.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        b.AppendLine($"    private static int {fn}Body(nint L)");
+        b.AppendLine("    {");
+        b.AppendLine("        {");
+    }
+
+    private void CloseEntry()
+    {
+        _body.AppendLine("        }");
+        _body.AppendLine("    }");
+        _body.AppendLine();
     }
 
     private Form? MakeForm(IMethodSymbol m, bool isCtor)
@@ -565,6 +593,10 @@ internal sealed class TypeEmitter
             {
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {qualified});");
             }
+            else if (_type.IsValueType)
+            {
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {qualified});");
+            }
             else
             {
                 b.AppendLine($"            var self = {S}.ToObject<{_full}>(L, 1);");
@@ -575,19 +607,12 @@ internal sealed class TypeEmitter
         if (canRead)
         {
             var fn = "G" + (++_id) + "_" + BindingGenerator.Sanitize(member.Name);
-            b.AppendLine($"    {Attr}");
-            b.AppendLine($"    private static int {fn}(nint L)");
-            b.AppendLine("    {");
-            b.AppendLine("        try");
-            b.AppendLine("        {");
+            OpenEntry(fn);
             SelfCheck();
             b.AppendLine($"            var v = {access};");
             b.AppendLine($"            {info.Push("v")}");
             b.AppendLine("            return 1;");
-            b.AppendLine("        }");
-            b.AppendLine($"        catch (global::System.Exception e) {{ return {S}.Fail(L, e.Message); }}");
-            b.AppendLine("    }");
-            b.AppendLine();
+            CloseEntry();
             _register.Add(isStatic
                 ? $".StaticGetter({BindingGenerator.Literal(member.Name)}, &{fn})"
                 : $".Getter({BindingGenerator.Literal(member.Name)}, &{fn})");
@@ -596,11 +621,7 @@ internal sealed class TypeEmitter
         {
             var idx = isStatic ? "1" : "2";
             var fn = "S" + (++_id) + "_" + BindingGenerator.Sanitize(member.Name);
-            b.AppendLine($"    {Attr}");
-            b.AppendLine($"    private static int {fn}(nint L)");
-            b.AppendLine("    {");
-            b.AppendLine("        try");
-            b.AppendLine("        {");
+            OpenEntry(fn);
             SelfCheck();
             var check = info.Check(idx);
             if (check != "true")
@@ -609,10 +630,7 @@ internal sealed class TypeEmitter
             }
             b.AppendLine($"            {access} = {info.Read(idx)};");
             b.AppendLine("            return 0;");
-            b.AppendLine("        }");
-            b.AppendLine($"        catch (global::System.Exception e) {{ return {S}.Fail(L, e.Message); }}");
-            b.AppendLine("    }");
-            b.AppendLine();
+            CloseEntry();
             _register.Add(isStatic
                 ? $".StaticSetter({BindingGenerator.Literal(member.Name)}, &{fn})"
                 : $".Setter({BindingGenerator.Literal(member.Name)}, &{fn})");

@@ -37,6 +37,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("return LCCSample.Describe('x')", "string x")]
     [InlineData("return LCCSample.Describe(LCCSample.NewNode('n1'))", "node n1")]
     [InlineData("return LCCSample.Describe(1, 2)", "two ints 3")]
+    [InlineData("local n = Node('a') n.Name = 12 return n.Name .. ' ' .. LCCSample.Load(1.5)", "12 1.5:Normal:False")]
+    [InlineData("return Tagged('t', 3):Describe('#') .. Tagged('u', 1).Count", "#t31")]
     public void Overloads_are_chosen_by_argument_types(string code, string expected)
     {
         Assert.Equal(expected, Eval(code).AsString());
@@ -68,7 +70,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("LCCSample.Load('a', 1, 2, 3)", "invalid arguments to LCCSample.Load!")]
     [InlineData("LCCSample.Sum(1, 'x')", "invalid arguments to LCCSample.Sum!")]
     [InlineData("LCCSample.NewNode('a').Move(1, 2)", "invalid arguments to Node.Move!")]
-    [InlineData("LCCSample.NewNode('a').Name = 5", "invalid arguments to Node.Name!")]
+    [InlineData("LCCSample.NewNode('a').Name = true", "invalid arguments to Node.Name!")]
     [InlineData("Vec2.New(1, 2):Scale('x')", "invalid arguments to Vec2.Scale!")]
     [InlineData("LCCSample.Fail('broken on purpose')", "broken on purpose")]
     public void A_call_that_fits_no_form_raises_exactly_the_invalid_arguments_error(string code, string expected)
@@ -214,7 +216,7 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, Eval("return LCCSample.Sum()").AsInteger());
         Assert.Equal("3 6", Eval("local r = LCCSample.Range(3) return #r .. ' ' .. (r[1] + r[2] + r[3])").AsString());
         Assert.Equal("2 1", Eval("local c = LCCSample.Count({'a', 'b', 'a'}) return c.a .. ' ' .. c.b").AsString());
-        Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', 1})"));
+        Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', true})"));
     }
 
     [Theory]

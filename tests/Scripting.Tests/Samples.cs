@@ -144,6 +144,21 @@ public static class ServiceSample
     public static void Secret() { }
 }
 
+/// <summary>A struct that holds references: it travels boxed.</summary>
+[ScriptFacing]
+public struct Tagged
+{
+    public Tagged(string tag, int count)
+    {
+        Tag = tag;
+        Count = count;
+    }
+
+    public string Tag;
+    public int Count { get; }
+    public readonly string Describe(string prefix) => prefix + Tag + Count;
+}
+
 [ScriptFacing]
 public static class PriorityHolder
 {

@@ -91,9 +91,17 @@ public partial class CheckResource : Behaviour
         foreach (var name in manifest.FileServer) if (name.Length > 0) ServerFileNames[name.ToLowerInvariant()] = name;
     }
 
-    /// <summary>The manifest's own name of a content file, or <paramref name="name"/> when the manifest does not list it.</summary>
-    public static string ServerName(string name) =>
-        ServerFileNames.TryGetValue(name.ToLowerInvariant(), out var listed) ? listed : name;
+    /// <summary>
+    /// The manifest's own name of a content file: from <see cref="ServerFileNames"/>, else from the
+    /// digest table (which keeps the names of "file" entries), else <paramref name="name"/> itself.
+    /// </summary>
+    public static string ServerName(string name)
+    {
+        if (ServerFileNames.TryGetValue(name.ToLowerInvariant(), out var listed)) return listed;
+        foreach (var known in LocalFileMD5.Keys)
+            if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase)) return known;
+        return name;
+    }
 
     /// <summary>The script file table.</summary>
     public static Dictionary<string, byte[]> GetLuaFileData() => LuaFileData;

@@ -20,15 +20,20 @@ public static partial class LoadManager
     static readonly List<LoadTaskR> s_BackgroundDownloads = [];
 
     /// <summary>
-    /// The boot host's download time-out callback: raised once for every download that is not
-    /// Idle and ends with an error (stalls exhausted or the request failed). The boot host sets it.
+    /// Called, besides the boot host's download time-out callback (<see cref="Main.timeoutFun"/>),
+    /// once for every download that is not Idle and ends with an error (stalls exhausted or the
+    /// request failed). For tools and tests.
     /// </summary>
     public static Action? timeoutCallback;
 
+    internal static void RaiseDownloadTimeout()
+    {
+        if (Main.Instance is { } main && EngineObject.IsAlive(main)) main.timeoutFun?.Invoke();
+        timeoutCallback?.Invoke();
+    }
+
     public static int loadTaskCount => m_Taskes.Count;
     public static int loadingTaskCount => m_LoadingTaskes.Count;
-
-    internal static void RaiseDownloadTimeout() => timeoutCallback?.Invoke();
 
     /// <summary>Queue a file task or join one for the same path and source (changes the task's count: one per handle).</summary>
     public static LoadTaskR? LoadAsync(string? path, Type? resourceType, FunctionWrapper? onFinish, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
