@@ -309,6 +309,33 @@ public sealed class DrawingTests : IDisposable
         Assert.True(with >= without + 40, $"caret column: {without} dark pixels unfocused, {with} focused");
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_canvas_lands_where_an_overlay_would(bool orthographic)
+    {
+        _w.Require();
+        var cam = TopDown(new Color32(0, 0, 0, 255));
+        cam.Orthographic = orthographic;
+        var canvasObject = new SceneObject("canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        var so = new SceneObject("img");
+        so.Transform.SetParent(canvasObject.Transform, false);
+        var r = so.AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+        r.SizeDelta = new Vector2(100, 100);
+        r.AnchoredPosition = new Vector2(100, -200);
+        so.AddComponent<Image>().Color = new EColor(1, 0, 0, 1);
+        var px = Frame((150, 250), (104, 204), (96, 250), (150, 305));
+        Near(new Color32(255, 0, 0, 255), px[0, 0], "centre");
+        Near(new Color32(255, 0, 0, 255), px[1, 0], "top-left corner");
+        Near(new Color32(0, 0, 0, 255), px[2, 0], "left of it");
+        Near(new Color32(0, 0, 0, 255), px[3, 0], "below it");
+    }
+
     [WindowFact]
     public void The_overlay_draws_last_over_the_canvas()
     {
