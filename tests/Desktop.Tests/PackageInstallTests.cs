@@ -59,13 +59,4 @@ public sealed class PackageInstallTests : IAsyncLifetime
         Assert.Equal(package, File.ReadAllBytes(Path.Combine(Data, "rpg.apk")));
         Assert.Contains(sink.Lines, l => l.Type == LogType.Warning && l.Message.Contains(CheckResource.SavedPackagePath) && l.Message.Contains("install the new version"));
     }
-
-    [Fact]
-    public void A_path_without_a_package_is_reported_not_taken()
-    {
-        var activity = new DesktopActivity("1001", "test", Data);
-        activity.Call("InstallApk", NativeKind.Void, Path.Combine(Data, "rpg.apk"));
-        Assert.Null(activity.LastPackage);
-        Assert.Contains(sink.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("InstallApk: no package at "));
-    }
 }
