@@ -29,8 +29,11 @@ internal sealed class TypeEmitter
 
     private enum Shape { Static, Class, Struct, Enum }
 
-    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string name, string cls, INamedTypeSymbol? hidden)
+    private readonly IReadOnlyList<IMethodSymbol> _extensions;
+
+    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string name, string cls, INamedTypeSymbol? hidden, IReadOnlyList<IMethodSymbol> extensions)
     {
+        _extensions = extensions;
         _compilation = compilation;
         _type = type;
         _name = name;
@@ -164,6 +167,29 @@ internal sealed class TypeEmitter
             }
         }
 
+        if (_shape is Shape.Class or Shape.Struct)
+        {
+            foreach (var ext in _extensions)
+            {
+                var conversion = _compilation.ClassifyCommonConversion(_type, ext.Parameters[0].Type);
+                if (!conversion.IsIdentity && !(conversion.IsReference && conversion.IsImplicit))
+                {
+                    continue;
+                }
+                var sig = "ext " + ext.ToDisplayString();
+                if (!signatures.Add(sig))
+                {
+                    continue;
+                }
+                var key = (ext.Name, false);
+                if (!methods.TryGetValue(key, out var list))
+                {
+                    methods[key] = list = new List<IMethodSymbol>();
+                }
+                list.Add(ext);
+            }
+        }
+
         if (_shape != Shape.Static && !_type.IsAbstract)
         {
             var ctors = _type.InstanceConstructors.Where(c => Visible(c)).ToList();
@@ -241,6 +267,8 @@ internal sealed class TypeEmitter
     private sealed class Form
     {
         public IMethodSymbol Method = null!;
+        /// <summary>An extension method called on its first argument, the receiver.</summary>
+        public bool Extension;
         public List<(IParameterSymbol P, TypeMap.Info Info)> Params = new();
         public TypeMap.Info Return = null!;
         public int Required;
@@ -259,7 +287,7 @@ internal sealed class TypeEmitter
         var forms = new List<Form>();
         foreach (var m in methods)
         {
-            var form = MakeForm(m, isCtor);
+            var form = MakeForm(m, isCtor, extension: !isStatic && m.IsExtensionMethod);
             if (form is null)
             {
                 continue;
@@ -349,10 +377,10 @@ internal sealed class TypeEmitter
         _body.AppendLine();
     }
 
-    private Form? MakeForm(IMethodSymbol m, bool isCtor)
+    private Form? MakeForm(IMethodSymbol m, bool isCtor, bool extension)
     {
-        var form = new Form { Method = m };
-        for (var i = 0; i < m.Parameters.Length; i++)
+        var form = new Form { Method = m, Extension = extension };
+        for (var i = extension ? 1 : 0; i < m.Parameters.Length; i++)
         {
             var p = m.Parameters[i];
             if (p.RefKind == RefKind.RefReadOnlyParameter)
@@ -476,6 +504,10 @@ internal sealed class TypeEmitter
         else if (f.Method.MethodKind == MethodKind.UserDefinedOperator)
         {
             call = OperatorCall(f.Method, args);
+        }
+        else if (f.Extension)
+        {
+            call = $"{TypeMap.Display(f.Method.ContainingType)}.{Id(f.Method.Name)}({string.Join(", ", new[] { self }.Concat(args))})";
         }
         else if (f.Method.IsStatic)
         {

@@ -39,6 +39,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return LCCSample.Describe(1, 2)", "two ints 3")]
     [InlineData("local n = Node('a') n.Name = 12 return n.Name .. ' ' .. LCCSample.Load(1.5)", "12 1.5:Normal:False")]
     [InlineData("return Tagged('t', 3):Describe('#') .. Tagged('u', 1).Count", "#t31")]
+    [InlineData("local s = LCCSample.NewSprite('s') return s:Shout() .. NodeExtensions.Shout(s, '?') .. Vec2(3, 4):LengthTimes(2)", "S!S?10.0")]
     public void Overloads_are_chosen_by_argument_types(string code, string expected)
     {
         Assert.Equal(expected, Eval(code).AsString());

@@ -160,6 +160,13 @@ public struct Tagged
 }
 
 [ScriptFacing]
+public static class NodeExtensions
+{
+    public static string Shout(this Node n, string suffix = "!") => n.Name.ToUpperInvariant() + suffix;
+    public static float LengthTimes(this Vec2 v, float k) => v.Length * k;
+}
+
+[ScriptFacing]
 public static class PriorityHolder
 {
     public static Priority Current { get; set; } = Priority.Low;
