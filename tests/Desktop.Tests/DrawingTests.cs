@@ -268,6 +268,26 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void The_shell_texts_have_real_glyphs_not_the_missing_glyph_box()
+    {
+        _w.Require();
+        var atlas = _w.Text!.Atlas!;
+        // A private-use character: no font has it, so it gets the missing-glyph box.
+        var missing = atlas.ReadCoverage(0xE000, 32);
+        var seen = new Dictionary<string, char>();
+        foreach (char c in "加载中更新数据检测版本信息失败秒后重试用户协议隐私政策")
+        {
+            var glyph = atlas.ReadCoverage(c, 32);
+            Assert.True(glyph.Length > 0, $"{c} has no pixels");
+            Assert.False(glyph.AsSpan().SequenceEqual(missing), $"{c} is drawn as the missing-glyph box");
+            // Two characters sharing a bitmap would mean boxes, not glyphs.
+            var key = Convert.ToBase64String(glyph);
+            Assert.False(seen.TryGetValue(key, out var other), $"{c} and {other} look the same");
+            seen[key] = c;
+        }
+    }
+
+    [WindowFact]
     public void A_focused_input_field_shows_a_caret_after_its_text()
     {
         _w.Require();
