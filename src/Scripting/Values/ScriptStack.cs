@@ -726,7 +726,12 @@ public static unsafe class ScriptStack
                 LuaNative.lua_pop(L, 2);
                 return null;
             }
-            map[To<TKey>(L, -2)] = To<TValue>(L, -1);
+            // Read the key from a copy: converting a number key to text in place
+            // would break the traversal.
+            LuaNative.lua_pushvalue(L, -2);
+            var key = To<TKey>(L, -1);
+            LuaNative.lua_pop(L, 1);
+            map[key] = To<TValue>(L, -1);
             LuaNative.lua_pop(L, 1);
         }
         return map;
