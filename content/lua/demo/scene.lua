@@ -3,7 +3,7 @@
 local M = {}
 
 local W, H = 720, 1280
-local root, fish, bubbles = nil, {}, {}
+local root, water, fish, bubbles = nil, nil, {}, {}
 local counter, stats, status
 local elapsed, fpsFrames, fpsTime, fps = 0, 0, 0, 0
 local sprites = {}
@@ -56,7 +56,7 @@ end
 
 local function spawnBubble(x, y, big)
   local s = big and (28 + math.random() * 40) or (14 + math.random() * 30)
-  local go, rt = image("bubble", root, { 0, 0 }, { x, y }, { s, s }, "bubble")
+  local go, rt = image("bubble", water, { 0, 0 }, { x, y }, { s, s }, "bubble")
   bubbles[#bubbles + 1] = {
     rt = rt, go = go, x = x, y = y, speed = 50 + math.random() * 70 + (big and 60 or 0),
     phase = math.random() * 6.28, wobble = 6 + math.random() * 10, burst = big,
@@ -78,6 +78,8 @@ function M.build(config)
   rt.AnchoredPosition = Vector2.New(0, 0)
 
   image("sea", root, { 0.5, 0.5 }, { 0, 0 }, { W, H }, "sea")
+  -- Fish and bubbles live in their own layer, under the title and the panel.
+  water = node("water", root, { 0, 0 }, { W / 2, H / 2 }, { W, H })
 
   for i = 1, config.bubbles do
     spawnBubble(math.random() * W, math.random() * H, false)
@@ -86,7 +88,7 @@ function M.build(config)
   for i, f in ipairs(config.fish) do
     local w, h = 160 * f.size, 80 * f.size
     local x = (i * 197) % W
-    local go, frt = image("fish" .. i, root, { 0, 0 }, { x, f.y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
+    local go, frt = image("fish" .. i, water, { 0, 0 }, { x, f.y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
     -- The picture faces left; a fish swimming right is mirrored.
     if f.speed > 0 then go.Transform.LocalScale = Vector3.New(-1, 1, 1) end
     fish[#fish + 1] = { rt = frt, x = x, y = f.y, speed = f.speed, w = w, phase = i * 1.7 }
