@@ -1,8 +1,7 @@
 // With no update server in the settings the launcher brings its own: it builds the demo
-// content (reusing an up-to-date build), serves it on a free loopback port and starts the
-// reference game server, so a fresh machine runs the whole start with nothing else running.
+// content (reusing an up-to-date build) and serves it on a free loopback port; the game
+// server comes from LocalGameServer. A fresh machine runs the whole start with nothing else.
 using Corvane.Content;
-using Corvane.Engine;
 using Corvane.UpdateServer;
 
 namespace Corvane.App;
@@ -10,7 +9,6 @@ namespace Corvane.App;
 public sealed class EmbeddedServices : IDisposable
 {
     UpdateServerHost? _update;
-    Corvane.GameServer.GameServer? _game;
 
     /// <summary>The update base URL the resource check uses.</summary>
     public string UpdateBaseUrl { get; private set; } = "";
@@ -35,7 +33,6 @@ public sealed class EmbeddedServices : IDisposable
             services._update.StartAsync().GetAwaiter().GetResult();
             services.UpdateBaseUrl = services._update.BaseUrl;
             progress.WriteLine("corvane: serving content at " + services.UpdateBaseUrl);
-            if (s.GameServer.Length == 0) services.StartGameServer(progress);
         }
         catch
         {
@@ -45,29 +42,9 @@ public sealed class EmbeddedServices : IDisposable
         return services;
     }
 
-    void StartGameServer(TextWriter progress)
-    {
-        try
-        {
-            _game = new Corvane.GameServer.GameServer(new Corvane.GameServer.GameServerOptions { Port = DefaultGameServerPort });
-            _game.Start();
-            progress.WriteLine("corvane: reference game server at " + _game.Address);
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
-        {
-            // Another copy of the game (or its server) may hold the port; the game still starts.
-            Log.Warning("reference game server not started on port " + DefaultGameServerPort + ": " + e.Message);
-            _game?.Dispose();
-            _game = null;
-        }
-    }
-
-    /// <summary>The port the demo content names for its game server.</summary>
-    public const int DefaultGameServerPort = 7001;
-
     public void Dispose()
     {
-        _game?.Dispose();
+        LocalGameServer.Stop();
         _update?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

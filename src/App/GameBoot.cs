@@ -25,6 +25,9 @@ public static class GameBoot
         HotUpdateSettings.ReleaseBaseUrl = updateBaseUrl;
         HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
         HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
+        LoadManager.loadFromEditor = s.DevContent;
+        ResourceView.showByDefault = s.ResourceView;
+        ResourceView.showDetailByDefault = s.ResourceViewDetail;
     }
 
     /// <summary>Builds the start scene; the boot host takes it from there.</summary>

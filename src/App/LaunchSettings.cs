@@ -25,6 +25,12 @@ public sealed class LaunchSettings
     /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
     public bool Debug { get; set; }
     public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;
+    /// <summary>Content development: files and bundles are read from the package and data folders at every
+    /// open instead of from the table verified at start, so rebuilt content shows without a restart.</summary>
+    public bool DevContent { get; set; }
+    /// <summary>The loading overlay (frame time, loading lists) from the start; ResourceViewDetail adds every asset task.</summary>
+    public bool ResourceView { get; set; }
+    public bool ResourceViewDetail { get; set; }
     /// <summary>Window size as WIDTHxHEIGHT in window pixels.</summary>
     public string Window { get; set; } = "450x800";
     public string PackageId { get; set; } = "com.corvane.game";

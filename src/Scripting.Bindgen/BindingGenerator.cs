@@ -86,6 +86,16 @@ public sealed class BindingGenerator : IIncrementalGenerator
             }
         }
 
+        // Extension methods of bound static classes also become methods of the objects
+        // they extend (t:TweenMove(...) as well as TweenShortcuts.TweenMove(t, ...)).
+        var extensions = bound
+            .Where(b => b.Type.IsStatic)
+            .SelectMany(b => b.Type.GetMembers().OfType<IMethodSymbol>())
+            .Where(m => m.IsExtensionMethod && !m.IsGenericMethod && m.DeclaredAccessibility == Accessibility.Public
+                && m.Parameters[0].RefKind == RefKind.None
+                && !m.GetAttributes().Any(a => hidden is not null && SymbolEqualityComparer.Default.Equals(a.AttributeClass, hidden)))
+            .ToList();
+
         var ns = SafeNamespace(compilation.AssemblyName ?? "Bindings");
         var seen = new Dictionary<string, INamedTypeSymbol>(StringComparer.Ordinal);
         var classes = new List<string>();
@@ -101,7 +111,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             }
             seen[name] = type;
             var cls = "__Bind_" + Sanitize(name);
-            var emitter = new TypeEmitter(compilation, type, name, cls, hidden);
+            var emitter = new TypeEmitter(compilation, type, name, cls, hidden, extensions);
             result.Files.Add((cls + ".g.cs", emitter.Emit(ns)));
             classes.Add(cls);
         }

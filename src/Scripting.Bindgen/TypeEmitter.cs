@@ -29,8 +29,11 @@ internal sealed class TypeEmitter
 
     private enum Shape { Static, Class, Struct, Enum }
 
-    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string name, string cls, INamedTypeSymbol? hidden)
+    private readonly IReadOnlyList<IMethodSymbol> _extensions;
+
+    public TypeEmitter(Compilation compilation, INamedTypeSymbol type, string name, string cls, INamedTypeSymbol? hidden, IReadOnlyList<IMethodSymbol> extensions)
     {
+        _extensions = extensions;
         _compilation = compilation;
         _type = type;
         _name = name;
@@ -164,6 +167,29 @@ internal sealed class TypeEmitter
             }
         }
 
+        if (_shape is Shape.Class or Shape.Struct)
+        {
+            foreach (var ext in _extensions)
+            {
+                var conversion = _compilation.ClassifyCommonConversion(_type, ext.Parameters[0].Type);
+                if (!conversion.IsIdentity && !(conversion.IsReference && conversion.IsImplicit))
+                {
+                    continue;
+                }
+                var sig = "ext " + ext.ToDisplayString();
+                if (!signatures.Add(sig))
+                {
+                    continue;
+                }
+                var key = (ext.Name, false);
+                if (!methods.TryGetValue(key, out var list))
+                {
+                    methods[key] = list = new List<IMethodSymbol>();
+                }
+                list.Add(ext);
+            }
+        }
+
         if (_shape != Shape.Static && !_type.IsAbstract)
         {
             var ctors = _type.InstanceConstructors.Where(c => Visible(c)).ToList();
@@ -241,6 +267,8 @@ internal sealed class TypeEmitter
     private sealed class Form
     {
         public IMethodSymbol Method = null!;
+        /// <summary>An extension method called on its first argument, the receiver.</summary>
+        public bool Extension;
         public List<(IParameterSymbol P, TypeMap.Info Info)> Params = new();
         public TypeMap.Info Return = null!;
         public int Required;
@@ -259,7 +287,7 @@ internal sealed class TypeEmitter
         var forms = new List<Form>();
         foreach (var m in methods)
         {
-            var form = MakeForm(m, isCtor);
+            var form = MakeForm(m, isCtor, extension: !isStatic && m.IsExtensionMethod);
             if (form is null)
             {
                 continue;
@@ -285,11 +313,7 @@ internal sealed class TypeEmitter
         var off = isStatic ? 0 : 1;
         var b = _body;
         b.AppendLine($"    // {qualified}: " + string.Join(" | ", forms.Select(f => "(" + string.Join(", ", f.Params.Select(p => p.P.Type.ToDisplayString() + " " + p.P.Name)) + ")")));
-        b.AppendLine($"    {Attr}");
-        b.AppendLine($"    private static int {fn}(nint L)");
-        b.AppendLine("    {");
-        b.AppendLine("        try");
-        b.AppendLine("        {");
+        OpenEntry(fn);
         b.AppendLine($"            int n = {S}.Top(L){(off > 0 ? " - 1" : "")};");
         var self = "";
         if (!isStatic)
@@ -298,6 +322,12 @@ internal sealed class TypeEmitter
             {
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
                 self = $"{S}.RefStruct<{_full}>(L, 1)";
+            }
+            else if (_type.IsValueType)
+            {
+                // A struct with references travels boxed: calls work on a copy.
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
+                self = "self";
             }
             else
             {
@@ -311,6 +341,22 @@ internal sealed class TypeEmitter
             EmitForm(f, off, self, isCtor, unary);
         }
         b.AppendLine($"            return {S}.InvalidArguments(L, {BindingGenerator.Literal(qualified)});");
+        CloseEntry();
+        return fn;
+    }
+
+    // An entry point is two methods: the native-callable one holds the try block, the
+    // body does the work. P/Invokes inside a try region are not inlined by the JIT, and
+    // every argument check and read here is one.
+    private void OpenEntry(string fn)
+    {
+        var b = _body;
+        b.AppendLine($"    {Attr}");
+        b.AppendLine($"    private static int {fn}(nint L)");
+        b.AppendLine("    {");
+        b.AppendLine("        try");
+        b.AppendLine("        {");
+        b.AppendLine($"            return {fn}Body(L);");
         b.AppendLine("        }");
         b.AppendLine("        catch (global::System.Exception e)");
         b.AppendLine("        {");
@@ -318,13 +364,23 @@ internal sealed class TypeEmitter
         b.AppendLine("        }");
         b.AppendLine("    }");
         b.AppendLine();
-        return fn;
+        b.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        b.AppendLine($"    private static int {fn}Body(nint L)");
+        b.AppendLine("    {");
+        b.AppendLine("        {");
     }
 
-    private Form? MakeForm(IMethodSymbol m, bool isCtor)
+    private void CloseEntry()
     {
-        var form = new Form { Method = m };
-        for (var i = 0; i < m.Parameters.Length; i++)
+        _body.AppendLine("        }");
+        _body.AppendLine("    }");
+        _body.AppendLine();
+    }
+
+    private Form? MakeForm(IMethodSymbol m, bool isCtor, bool extension)
+    {
+        var form = new Form { Method = m, Extension = extension };
+        for (var i = extension ? 1 : 0; i < m.Parameters.Length; i++)
         {
             var p = m.Parameters[i];
             if (p.RefKind == RefKind.RefReadOnlyParameter)
@@ -449,6 +505,10 @@ internal sealed class TypeEmitter
         {
             call = OperatorCall(f.Method, args);
         }
+        else if (f.Extension)
+        {
+            call = $"{TypeMap.Display(f.Method.ContainingType)}.{Id(f.Method.Name)}({string.Join(", ", new[] { self }.Concat(args))})";
+        }
         else if (f.Method.IsStatic)
         {
             call = $"{TypeMap.Display(f.Method.ContainingType)}.{Id(f.Method.Name)}({argList})";
@@ -565,6 +625,10 @@ internal sealed class TypeEmitter
             {
                 b.AppendLine($"            if (!{S}.IsStruct<{_full}>(L, 1)) return {S}.InvalidArguments(L, {qualified});");
             }
+            else if (_type.IsValueType)
+            {
+                b.AppendLine($"            if (!({S}.ToAnyObject(L, 1) is {_full} self)) return {S}.InvalidArguments(L, {qualified});");
+            }
             else
             {
                 b.AppendLine($"            var self = {S}.ToObject<{_full}>(L, 1);");
@@ -575,19 +639,12 @@ internal sealed class TypeEmitter
         if (canRead)
         {
             var fn = "G" + (++_id) + "_" + BindingGenerator.Sanitize(member.Name);
-            b.AppendLine($"    {Attr}");
-            b.AppendLine($"    private static int {fn}(nint L)");
-            b.AppendLine("    {");
-            b.AppendLine("        try");
-            b.AppendLine("        {");
+            OpenEntry(fn);
             SelfCheck();
             b.AppendLine($"            var v = {access};");
             b.AppendLine($"            {info.Push("v")}");
             b.AppendLine("            return 1;");
-            b.AppendLine("        }");
-            b.AppendLine($"        catch (global::System.Exception e) {{ return {S}.Fail(L, e.Message); }}");
-            b.AppendLine("    }");
-            b.AppendLine();
+            CloseEntry();
             _register.Add(isStatic
                 ? $".StaticGetter({BindingGenerator.Literal(member.Name)}, &{fn})"
                 : $".Getter({BindingGenerator.Literal(member.Name)}, &{fn})");
@@ -596,11 +653,7 @@ internal sealed class TypeEmitter
         {
             var idx = isStatic ? "1" : "2";
             var fn = "S" + (++_id) + "_" + BindingGenerator.Sanitize(member.Name);
-            b.AppendLine($"    {Attr}");
-            b.AppendLine($"    private static int {fn}(nint L)");
-            b.AppendLine("    {");
-            b.AppendLine("        try");
-            b.AppendLine("        {");
+            OpenEntry(fn);
             SelfCheck();
             var check = info.Check(idx);
             if (check != "true")
@@ -609,10 +662,7 @@ internal sealed class TypeEmitter
             }
             b.AppendLine($"            {access} = {info.Read(idx)};");
             b.AppendLine("            return 0;");
-            b.AppendLine("        }");
-            b.AppendLine($"        catch (global::System.Exception e) {{ return {S}.Fail(L, e.Message); }}");
-            b.AppendLine("    }");
-            b.AppendLine();
+            CloseEntry();
             _register.Add(isStatic
                 ? $".StaticSetter({BindingGenerator.Literal(member.Name)}, &{fn})"
                 : $".Setter({BindingGenerator.Literal(member.Name)}, &{fn})");

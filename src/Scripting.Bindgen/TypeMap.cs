@@ -63,7 +63,8 @@ internal sealed class TypeMap
             case SpecialType.System_Decimal:
                 return new Info { Display = d, Rank = 1, Check = i => $"{S}.IsNumber(L, {i})", Read = i => $"(decimal){S}.ToNumber(L, {i})", Push = e => $"{S}.PushNumber(L, (double){e});" };
             case SpecialType.System_String:
-                return new Info { Display = d, Check = i => $"{S}.IsStringOrNil(L, {i})", Read = i => $"{S}.ToString(L, {i})", Push = e => $"{S}.PushString(L, {e});" };
+                // Numbers are accepted as their text, so forms taking numbers go first.
+                return new Info { Display = d, Rank = 2, Check = i => $"{S}.IsStringLike(L, {i})", Read = i => $"{S}.ToString(L, {i})", Push = e => $"{S}.PushString(L, {e});" };
             case SpecialType.System_Object:
                 return new Info { Display = d, Rank = 3, Check = _ => "true", Read = i => $"{S}.ToValue(L, {i}).ToObject()", Push = e => $"{S}.PushAny(L, {e});" };
             case SpecialType.System_Char:
@@ -176,7 +177,7 @@ internal sealed class TypeMap
                 {
                     Display = d,
                     Check = i => $"{S}.IsFunctionOrNil(L, {i})",
-                    Read = i => $"{maker}({S}.ToFunction(L, {i}))",
+                    Read = i => $"{S}.ToDelegate<{d}>(L, {i}, {maker}Func)",
                     Push = e => $"{S}.PushAny(L, {e});",
                 };
             }
@@ -259,6 +260,8 @@ internal sealed class TypeMap
         _delegateHelpers[d] = name;
         var ps = string.Join(", ", invoke.Parameters.Select((p, i) => Display(p.Type) + " p" + i));
         var h = Helpers;
+        h.AppendLine($"    private static readonly global::System.Func<global::Corvane.Scripting.ScriptFunction, {d}> {name}Func = {name};");
+        h.AppendLine();
         h.AppendLine($"    private static {d} {name}(global::Corvane.Scripting.ScriptFunction f)");
         h.AppendLine("    {");
         h.AppendLine("        if (f == null) return null;");

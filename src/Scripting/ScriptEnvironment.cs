@@ -52,6 +52,32 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     /// <summary>Receives every script error caught at the boundary (message and traceback).</summary>
     public Action<ScriptError>? ErrorHook { get; set; }
 
+    /// <summary>Receives each line the scripts print; stdout when not set.</summary>
+    public Action<string>? PrintHook { get; set; }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Print(nint L)
+    {
+        try
+        {
+            var line = ScriptStack.ToString(L, 1) ?? "";
+            var hook = FromState(L).PrintHook;
+            if (hook is null)
+            {
+                Console.Out.WriteLine(line);
+            }
+            else
+            {
+                hook(line);
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return ScriptStack.Fail(L, e.Message);
+        }
+    }
+
     /// <summary>Decides whether a shell object still exists (destroyed ones read as nil).</summary>
     public IScriptObjectLiveness? Liveness { get; set; }
 
@@ -104,6 +130,22 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
             """);
         _errorRef = RefInternal("return error");
         ObjectsSetup(L);
+        // print goes to PrintHook (the engine log in the shell) instead of stdout.
+        var top = LuaNative.lua_gettop(L);
+        PushChunkResults("""
+            local select, tostring, concat = select, tostring, table.concat
+            return function(out)
+              print = function(...)
+                local n = select('#', ...)
+                local parts = { ... }
+                for i = 1, n do parts[i] = tostring(parts[i]) end
+                out(concat(parts, '\t', 1, n))
+              end
+            end
+            """, 1);
+        PushWrapped(L, &Print, 0, arity: 1);
+        LuaNative.lua_pcallk(L, 1, 0, 0, 0, 0);
+        LuaNative.lua_settop(L, top);
     }
 
     // ------------------------------------------------------------------ threads
@@ -165,6 +207,7 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     public void CollectGarbageStep()
     {
         EnterFrameThread();
+        PruneDelegates();
         _lua.GarbageCollector(LuaGC.Step, 0);
     }
 
@@ -380,25 +423,24 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
         return v;
     }
 
-    public void SetGlobal(string name, ScriptValue value)
-    {
-        var L = EnterFrameThread();
-        PushGlobalTable(L);
-        ScriptStack.PushString(L, name);
-        ScriptStack.PushValue(L, value);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_pop(L, 1);
-    }
+    public void SetGlobal(string name, ScriptValue value) => SetGlobal<ScriptValue>(name, value);
 
     /// <summary>Sets a global to any .NET value (objects become userdata, lists tables...).</summary>
     public void SetGlobal<T>(string name, T value)
     {
         var L = EnterFrameThread();
-        PushGlobalTable(L);
-        ScriptStack.PushString(L, name);
-        ScriptStack.Push(L, value);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_pop(L, 1);
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            PushGlobalTable(L);
+            ScriptStack.PushString(L, name);
+            ScriptStack.Push(L, value);
+            LuaNative.lua_rawset(L, -3);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
     }
 
     internal static void PushGlobalTable(nint L) => LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, 2 /* LUA_RIDX_GLOBALS */);

@@ -268,6 +268,95 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void The_shell_texts_have_real_glyphs_not_the_missing_glyph_box()
+    {
+        _w.Require();
+        var atlas = _w.Text!.Atlas!;
+        // A private-use character: no font has it, so it gets the missing-glyph box.
+        var missing = atlas.ReadCoverage(0xE000, 32);
+        var seen = new Dictionary<string, char>();
+        foreach (char c in "加载中更新数据检测版本信息失败秒后重试用户协议隐私政策")
+        {
+            var glyph = atlas.ReadCoverage(c, 32);
+            Assert.True(glyph.Length > 0, $"{c} has no pixels");
+            Assert.False(glyph.AsSpan().SequenceEqual(missing), $"{c} is drawn as the missing-glyph box");
+            // Two characters sharing a bitmap would mean boxes, not glyphs.
+            var key = Convert.ToBase64String(glyph);
+            Assert.False(seen.TryGetValue(key, out var other), $"{c} and {other} look the same");
+            seen[key] = c;
+        }
+    }
+
+    [WindowFact]
+    public void A_focused_input_field_shows_a_caret_after_its_text()
+    {
+        _w.Require();
+        TopDown(new Color32(255, 255, 255, 255));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var fieldObject = new SceneObject("field");
+        fieldObject.Transform.SetParent(canvas.Transform, false);
+        fieldObject.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 80);
+        var textObject = new SceneObject("text");
+        textObject.Transform.SetParent(fieldObject.Transform, false);
+        textObject.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 80);
+        var text = textObject.AddComponent<Text>();
+        text.FontSize = 48;
+        text.Color = new EColor(0, 0, 0, 1);
+        text.Alignment = TextAnchor.MiddleLeft;
+        var field = fieldObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Content = "ab";
+
+        // The caret's column: just after "ab" from the text's left edge (x 160 on the picture).
+        int caretX = 160 + (int)TextMetrics.Width("ab", 48);
+        int Dark()
+        {
+            _engine.Step(1f / 60f);
+            var image = _w.ReadPicture();
+            try
+            {
+                int n = 0;
+                for (int y = 600; y < 680; y++)
+                    for (int x = caretX - 1; x <= caretX + 5; x++)
+                        if (_w.Pixel(image, x, y).R < 100) n++;
+                return n;
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+        int without = Dark();
+        field.ActivateInputField();
+        int with = Dark();
+        Assert.True(with >= without + 40, $"caret column: {without} dark pixels unfocused, {with} focused");
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_camera_canvas_lands_where_an_overlay_would(bool orthographic)
+    {
+        _w.Require();
+        var cam = TopDown(new Color32(0, 0, 0, 255));
+        cam.Orthographic = orthographic;
+        var canvasObject = new SceneObject("canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 5;
+        var so = new SceneObject("img");
+        so.Transform.SetParent(canvasObject.Transform, false);
+        var r = so.AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+        r.SizeDelta = new Vector2(100, 100);
+        r.AnchoredPosition = new Vector2(100, -200);
+        so.AddComponent<Image>().Color = new EColor(1, 0, 0, 1);
+        var px = Frame((150, 250), (104, 204), (96, 250), (150, 305));
+        Near(new Color32(255, 0, 0, 255), px[0, 0], "centre");
+        Near(new Color32(255, 0, 0, 255), px[1, 0], "top-left corner");
+        Near(new Color32(0, 0, 0, 255), px[2, 0], "left of it");
+        Near(new Color32(0, 0, 0, 255), px[3, 0], "below it");
+    }
+
+    [WindowFact]
     public void The_overlay_draws_last_over_the_canvas()
     {
         _w.Require();

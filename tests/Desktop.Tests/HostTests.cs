@@ -70,6 +70,9 @@ public sealed class HostTests : IDisposable
     public void A_screenshot_without_a_window_is_refused_with_a_warning_not_written()
     {
         var path = Path.Combine(Path.GetTempPath(), $"corvane-headless-{Guid.NewGuid():N}.png");
+        // Switches another test's boot host may have left on.
+        Log.Enabled = true;
+        Log.ErrorsOnly = false;
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         try

@@ -16,6 +16,8 @@ public sealed class StartSceneTests : IDisposable
     {
         Engine.Engine.Reset();
         NativeActivity.currentActivity = null;
+        // The boot host switches the log to errors only; later tests expect the defaults.
+        Log.ResetToDefaults();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -125,13 +125,25 @@ public sealed partial class WindowFixture : IDisposable
 /// xvfb-run). Skipped, saying why, only when the machine has none of them.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute() => Skip = NoWindow;
+
+    /// <summary>Why no window can open here, or null when one can.</summary>
+    internal static string? NoWindow
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")) && File.Exists(Path.Combine(d, "xvfb-run")));
-        if (!found) Skip = "no display (DISPLAY unset) and no Xvfb/xvfb-run on this machine: install xvfb to run the window tests";
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+                .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")) && File.Exists(Path.Combine(d, "xvfb-run")));
+            return found ? null : "no display (DISPLAY unset) and no Xvfb/xvfb-run on this machine: install xvfb to run the window tests";
+        }
     }
+}
+
+/// <summary>The theory form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.NoWindow;
 }
 
 [CollectionDefinition(Name)]

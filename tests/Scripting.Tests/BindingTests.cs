@@ -37,6 +37,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("return LCCSample.Describe('x')", "string x")]
     [InlineData("return LCCSample.Describe(LCCSample.NewNode('n1'))", "node n1")]
     [InlineData("return LCCSample.Describe(1, 2)", "two ints 3")]
+    [InlineData("local n = Node('a') n.Name = 12 return n.Name .. ' ' .. LCCSample.Load(1.5)", "12 1.5:Normal:False")]
+    [InlineData("return Tagged('t', 3):Describe('#') .. Tagged('u', 1).Count", "#t31")]
+    [InlineData("local s = LCCSample.NewSprite('s') return s:Shout() .. NodeExtensions.Shout(s, '?') .. Vec2(3, 4):LengthTimes(2)", "S!S?10.0")]
     public void Overloads_are_chosen_by_argument_types(string code, string expected)
     {
         Assert.Equal(expected, Eval(code).AsString());
@@ -68,7 +71,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("LCCSample.Load('a', 1, 2, 3)", "invalid arguments to LCCSample.Load!")]
     [InlineData("LCCSample.Sum(1, 'x')", "invalid arguments to LCCSample.Sum!")]
     [InlineData("LCCSample.NewNode('a').Move(1, 2)", "invalid arguments to Node.Move!")]
-    [InlineData("LCCSample.NewNode('a').Name = 5", "invalid arguments to Node.Name!")]
+    [InlineData("LCCSample.NewNode('a').Name = true", "invalid arguments to Node.Name!")]
     [InlineData("Vec2.New(1, 2):Scale('x')", "invalid arguments to Vec2.Scale!")]
     [InlineData("LCCSample.Fail('broken on purpose')", "broken on purpose")]
     public void A_call_that_fits_no_form_raises_exactly_the_invalid_arguments_error(string code, string expected)
@@ -190,13 +193,31 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_from_a_script_is_removed_with_the_same_function()
+    {
+        ServiceSample.Listeners.Clear();
+        _env.Run("""
+            local function a() end
+            local function b() end
+            LCCSample.AddListener(a)
+            LCCSample.AddListener(b)
+            LCCSample.RemoveListener(a)
+            keep = b
+            """);
+        var left = Assert.Single(ServiceSample.Listeners);
+        _env.Run("LCCSample.RemoveListener(keep)");
+        Assert.Empty(ServiceSample.Listeners);
+        GC.KeepAlive(left);
+    }
+
+    [Fact]
     public void Lists_arrays_maps_and_params_cross_as_tables()
     {
         Assert.Equal(6, Eval("return LCCSample.Sum(1, 2, 3)").AsInteger());
         Assert.Equal(0, Eval("return LCCSample.Sum()").AsInteger());
         Assert.Equal("3 6", Eval("local r = LCCSample.Range(3) return #r .. ' ' .. (r[1] + r[2] + r[3])").AsString());
         Assert.Equal("2 1", Eval("local c = LCCSample.Count({'a', 'b', 'a'}) return c.a .. ' ' .. c.b").AsString());
-        Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', 1})"));
+        Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', true})"));
     }
 
     [Theory]
@@ -213,5 +234,39 @@ public sealed class BindingTests : IDisposable
     public void Enums_are_tables_of_their_values()
     {
         Assert.Equal("0 1 2 3", Eval("return LoadPriority.Idle .. ' ' .. LoadPriority.Low .. ' ' .. LoadPriority.Normal .. ' ' .. LoadPriority.High").AsString());
+    }
+}
+
+public sealed class CoroutineBindingTests : IDisposable
+{
+    private readonly ScriptEnvironment _env = new();
+
+    public CoroutineBindingTests() => ScriptBindings.Register(_env);
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Bound_calls_and_their_errors_work_inside_coroutines()
+    {
+        var r = _env.Execute("""
+            local co = coroutine.create(function()
+              local n = LCCSample.NewNode('in-co')
+              coroutine.yield(n.Name, LCCSample.Same(n) == n)
+              LCCSample.Fail('inside')
+            end)
+            local _, name, same = coroutine.resume(co)
+            local ok, err = coroutine.resume(co)
+            return name, same, ok, err
+            """);
+        Assert.Equal(["in-co", true, false, "inside"], r);
+    }
+
+    [Fact]
+    public void A_handle_of_one_environment_is_refused_by_another()
+    {
+        using var other = new ScriptEnvironment();
+        var f = other.Evaluate("return function() end").AsFunction();
+        Assert.Throws<ArgumentException>(() => _env.SetGlobal("f", ScriptValue.FromFunction(f)));
+        Assert.Equal(0, ScriptStack.Top(_env.State));
     }
 }

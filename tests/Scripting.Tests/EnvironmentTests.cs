@@ -97,6 +97,15 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Print_goes_to_the_print_hook()
+    {
+        var lines = new List<string>();
+        _env.PrintHook = lines.Add;
+        _env.Run("print('a', 1, nil, 2.5, true) print()");
+        Assert.Equal(["a\t1\tnil\t2.5\ttrue", ""], lines);
+    }
+
+    [Fact]
     public void Globals_read_as_typed_callables_or_null_when_not_functions()
     {
         _env.Run("""

@@ -131,6 +131,10 @@ public static class ServiceSample
     public static void SetDelegate(Hit hit) => s_hit = hit;
     public static void Fire(string json) => s_hit?.Invoke(json);
 
+    public static readonly List<Action> Listeners = [];
+    public static void AddListener(Action a) => Listeners.Add(a);
+    public static void RemoveListener(Action a) => Listeners.Remove(a);
+
     public static Func<int, int>? Doubler;
     public static void SetDoubler(Func<int, int> f) => Doubler = f;
 
@@ -138,6 +142,28 @@ public static class ServiceSample
 
     [ScriptHidden]
     public static void Secret() { }
+}
+
+/// <summary>A struct that holds references: it travels boxed.</summary>
+[ScriptFacing]
+public struct Tagged
+{
+    public Tagged(string tag, int count)
+    {
+        Tag = tag;
+        Count = count;
+    }
+
+    public string Tag;
+    public int Count { get; }
+    public readonly string Describe(string prefix) => prefix + Tag + Count;
+}
+
+[ScriptFacing]
+public static class NodeExtensions
+{
+    public static string Shout(this Node n, string suffix = "!") => n.Name.ToUpperInvariant() + suffix;
+    public static float LengthTimes(this Vec2 v, float k) => v.Length * k;
 }
 
 [ScriptFacing]

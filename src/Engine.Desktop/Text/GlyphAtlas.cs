@@ -60,6 +60,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public bool TryGet(int codepoint, int band, out AtlasGlyph glyph) => _glyphs.TryGetValue((codepoint, band), out glyph);
 
+    /// <summary>The coverage of a rasterised glyph, row by row (rasterising it when new);
+    /// empty for a glyph without pixels, such as a space.</summary>
+    public byte[] ReadCoverage(int codepoint, int band)
+    {
+        Require(char.ConvertFromUtf32(codepoint), band);
+        if (!TryGet(codepoint, band, out var g) || g.Page < 0) return [];
+        var page = _pages[g.Page];
+        int x0 = (int)g.Source.X, y0 = (int)g.Source.Y, w = (int)g.Source.Width, h = (int)g.Source.Height;
+        var result = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                result[y * w + x] = page.Pixels[((y0 + y) * PageSize + x0 + x) * 2 + 1];
+        return result;
+    }
+
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas at
     /// <paramref name="band"/>; rasterises the missing ones in one call and uploads the
     /// changed rows of the pages they went to.</summary>

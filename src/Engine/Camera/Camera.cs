@@ -105,9 +105,17 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Read every frame by the renderer: an insertion sort (stable, so equal depths keep the
+            // enable order) over the few cameras there are, without the allocations of a query.
             var all = EnabledList.ToArray();
-            // A stable sort keeps the enable order among equal depths.
-            return all.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+            for (int i = 1; i < all.Length; i++)
+            {
+                var c = all[i];
+                int j = i - 1;
+                for (; j >= 0 && all[j].Depth.CompareTo(c.Depth) > 0; j--) all[j + 1] = all[j];
+                all[j + 1] = c;
+            }
+            return all;
         }
     }
 

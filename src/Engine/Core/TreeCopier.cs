@@ -2,7 +2,6 @@
 // callbacks), every field copied, references into the original tree remapped to the copy,
 // and only then placed and activated, so Awake and OnEnable see a complete object.
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Corvane.Engine;
@@ -74,9 +73,11 @@ internal sealed class TreeCopier : IObjectMap
         return copy;
     }
 
-    // Private state: engine objects remapped, arrays, lists and dictionaries copied with their
-    // elements remapped, anything else shared (it may be a service the component talks to).
-    internal object? CopyContainer(object? value, int depth = 0)
+    // A field value for the copy. Engine objects are remapped; arrays, lists and dictionaries
+    // are copied with their elements treated the same way. Plain objects are cloned member by
+    // member when deep (template data, so no two copies share mutable state), else shared (private
+    // state may point at a service the component talks to).
+    internal object? CopyValue(object? value, bool deep, int depth = 0)
     {
         switch (value)
         {
@@ -90,7 +91,7 @@ internal sealed class TreeCopier : IObjectMap
         {
             var copy = (Array)arr.Clone();
             if (!type.GetElementType()!.IsValueType)
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyContainer(copy.GetValue(i), depth + 1), i);
+                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), deep, depth + 1), i);
             return copy;
         }
         if (type.IsGenericType)
@@ -100,17 +101,20 @@ internal sealed class TreeCopier : IObjectMap
             {
                 var list = (IList)value;
                 var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                foreach (var item in list) copy.Add(CopyContainer(item, depth + 1));
+                foreach (var item in list) copy.Add(CopyValue(item, deep, depth + 1));
                 return copy;
             }
             if (def == typeof(Dictionary<,>))
             {
                 var copy = NewDictionaryLike(value);
-                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyContainer(e.Value, depth + 1);
+                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyValue(e.Value, deep, depth + 1);
                 return copy;
             }
         }
-        return value;
+        if (!deep || value is Delegate || type.GetConstructor(Type.EmptyTypes) is null) return value;
+        var clone = Activator.CreateInstance(type)!;
+        foreach (var m in TemplateMembers.Of(type).Written) m.Set(clone, CopyValue(m.Get(value), deep, depth + 1));
+        return clone;
     }
 
     // An empty dictionary of the same type with the same key comparer.
@@ -118,48 +122,6 @@ internal sealed class TreeCopier : IObjectMap
     {
         var type = dictionary.GetType();
         return (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(dictionary))!;
-    }
-
-    // Deep copy of a field value: engine objects remapped, collections and plain objects copied,
-    // so no two copies share mutable state.
-    internal object? CopyValue(object? value, int depth = 0)
-    {
-        switch (value)
-        {
-            case null: return null;
-            case EngineObject eo: return Map(eo);
-            case string: return value;
-        }
-        var type = value.GetType();
-        if (type.IsValueType || depth > 32) return value;
-        if (value is Array arr)
-        {
-            var copy = (Array)arr.Clone();
-            if (!type.GetElementType()!.IsValueType)
-                for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(copy.GetValue(i), depth + 1), i);
-            return copy;
-        }
-        if (type.IsGenericType)
-        {
-            var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
-            {
-                var list = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-                foreach (var item in list) copy.Add(CopyValue(item, depth + 1));
-                return copy;
-            }
-            if (def == typeof(Dictionary<,>))
-            {
-                var copy = NewDictionaryLike(value);
-                foreach (DictionaryEntry e in (IDictionary)value) copy[e.Key] = CopyValue(e.Value, depth + 1);
-                return copy;
-            }
-        }
-        if (value is Delegate || type.GetConstructor(Type.EmptyTypes) is null) return value;
-        var clone = Activator.CreateInstance(type)!;
-        foreach (var m in TemplateMembers.Of(type).Written) m.Set(clone, CopyValue(m.Get(value), depth + 1));
-        return clone;
     }
 }
 
@@ -186,7 +148,7 @@ internal sealed class FieldCopier
                 var auto = TemplateMembers.AutoPropertyOf(f);
                 bool deep = f.IsPublic || f.IsDefined(typeof(TemplateFieldAttribute), false)
                     || auto is not null && (auto.IsDefined(typeof(TemplateFieldAttribute), false) || auto.GetMethod?.IsPublic == true && auto.SetMethod?.IsPublic == true);
-                list.Add((Getter(f), Setter(f), deep));
+                list.Add((TemplateMembers.CompileGetter(f), TemplateMembers.CompileSetter(f), deep));
             }
         }
         _fields = list.ToArray();
@@ -202,22 +164,7 @@ internal sealed class FieldCopier
         foreach (var (get, set, deep) in c._fields)
         {
             var v = get(src);
-            set(dst, deep ? map.CopyValue(v) : map.CopyContainer(v));
+            set(dst, map.CopyValue(v, deep));
         }
-    }
-
-    private static Func<object, object?> Getter(FieldInfo f)
-    {
-        var o = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Func<object, object?>>(
-            Expression.Convert(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), typeof(object)), o).Compile();
-    }
-
-    private static Action<object, object?> Setter(FieldInfo f)
-    {
-        var o = Expression.Parameter(typeof(object));
-        var v = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(Expression.Field(Expression.Convert(o, f.DeclaringType!), f), Expression.Convert(v, f.FieldType)), o, v).Compile();
     }
 }

@@ -28,7 +28,7 @@ internal sealed class ColliderEntry
 {
     public readonly IPhysicsCollider Collider;
     public PhysicsSpace? Space;            // the space it is in, null when in none
-    public int Index = -1;                 // position in the space's list, -1 when not in it                 // position in the space's list, -1 when not in it
+    public int Index = -1;                 // position in the space's list, -1 when not in it
     public int TransformVersion = int.MinValue;
     public bool ShapeDirty = true;
     public WorldShape Shape;

@@ -71,7 +71,7 @@ internal sealed class Space3D : PhysicsSpace
 
     private static void SendTrigger(ContactKind kind, ColliderEntry self, Collider other)
     {
-        foreach (var target in Receivers(self))
+        foreach (var target in new ReceiverList(self))
         {
             switch (kind)
             {
@@ -84,7 +84,7 @@ internal sealed class Space3D : PhysicsSpace
 
     private static void SendCollision(ContactKind kind, ColliderEntry self, Collision record)
     {
-        foreach (var target in Receivers(self))
+        foreach (var target in new ReceiverList(self))
         {
             switch (kind)
             {
@@ -94,9 +94,6 @@ internal sealed class Space3D : PhysicsSpace
             }
         }
     }
-
-    // The collider's own object, then its body's object when the body sits on an ancestor.
-    internal static ReceiverList Receivers(ColliderEntry self) => new(self);
 }
 
 /// <summary>The one or two objects that hear a contact of a collider: its own, and its body's when that is another.</summary>

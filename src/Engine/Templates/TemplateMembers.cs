@@ -109,7 +109,7 @@ internal sealed class TemplateMembers
         if (m.Written) written.Add(m);
     }
 
-    private static Action<object, object?> CompileSetter(MemberInfo member)
+    internal static Action<object, object?> CompileSetter(MemberInfo member)
     {
         var decl = member.DeclaringType!;
         if (decl.IsValueType)
@@ -130,7 +130,7 @@ internal sealed class TemplateMembers
         return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
     }
 
-    private static Func<object, object?> CompileGetter(MemberInfo member)
+    internal static Func<object, object?> CompileGetter(MemberInfo member)
     {
         var decl = member.DeclaringType!;
         if (decl.IsValueType)

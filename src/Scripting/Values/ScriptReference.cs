@@ -26,8 +26,15 @@ public abstract class ScriptReference : IDisposable
         ? _ref
         : throw new ObjectDisposedException(GetType().Name);
 
-    /// <summary>Pushes the referenced value onto the stack of <paramref name="L"/>.</summary>
-    internal void Push(nint L) => LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, Reference);
+    /// <summary>Pushes the referenced value onto the stack of <paramref name="L"/>, a state of the same environment.</summary>
+    internal void Push(nint L)
+    {
+        if (L != Environment.State && ScriptEnvironment.FromState(L) != Environment)
+        {
+            throw new ArgumentException("a script handle belongs to another environment");
+        }
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, Reference);
+    }
 
     public void Dispose()
     {

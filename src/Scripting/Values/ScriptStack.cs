@@ -149,17 +149,33 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ToBoolean(nint L, int i) => LuaNative.lua_toboolean(L, i) != 0;
 
-    /// <summary>A string argument as text (UTF-8); null for anything that is not a string.</summary>
+    /// <summary>
+    /// A string argument as text (UTF-8); a number is converted the way Lua prints it;
+    /// null for anything else.
+    /// </summary>
     public static string? ToString(nint L, int i)
     {
-        if (LuaNative.lua_type(L, i) != LuaNative.TSTRING)
+        var t = LuaNative.lua_type(L, i);
+        nuint len;
+        byte* p;
+        if (t == LuaNative.TSTRING)
+        {
+            p = LuaNative.lua_tolstring_str(L, i, &len);
+        }
+        else if (t == LuaNative.TNUMBER)
+        {
+            p = LuaNative.lua_tolstring(L, i, &len); // converts the slot in place (allocates)
+        }
+        else
         {
             return null;
         }
-        nuint len;
-        var p = LuaNative.lua_tolstring_str(L, i, &len);
         return len == 0 ? "" : Encoding.UTF8.GetString(p, checked((int)len));
     }
+
+    /// <summary>A string, a number (read as its text) or nil: what a text parameter takes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsStringLike(nint L, int i) => LuaNative.lua_type(L, i) is LuaNative.TSTRING or LuaNative.TNUMBER or <= LuaNative.TNIL;
 
     /// <summary>A string argument's bytes; null for anything that is not a string.</summary>
     public static byte[]? ToBytes(nint L, int i)
@@ -218,6 +234,20 @@ public static unsafe class ScriptStack
         var env = ScriptEnvironment.FromState(L);
         LuaNative.lua_pushvalue(L, i);
         return new ScriptFunction(env, LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>
+    /// A script function as a delegate made by <paramref name="make"/>. The same script
+    /// function gives the same delegate while that delegate lives, so that a listener
+    /// added from a script can be removed with the same function.
+    /// </summary>
+    public static TDelegate? ToDelegate<TDelegate>(nint L, int i, Func<ScriptFunction, TDelegate> make) where TDelegate : Delegate
+    {
+        if (LuaNative.lua_type(L, i) != LuaNative.TFUNCTION)
+        {
+            return null;
+        }
+        return ScriptEnvironment.FromState(L).DelegateFor(L, i, make);
     }
 
     public static ScriptTable? ToTable(nint L, int i)
@@ -718,7 +748,11 @@ public static unsafe class ScriptStack
         {
             return IsBoolean(L, i) || IsNil(L, i);
         }
-        if (typeof(T) == typeof(string) || typeof(T) == typeof(byte[]))
+        if (typeof(T) == typeof(string))
+        {
+            return IsStringLike(L, i);
+        }
+        if (typeof(T) == typeof(byte[]))
         {
             return IsStringOrNil(L, i);
         }
@@ -904,15 +938,16 @@ internal unsafe struct UserdataHeader
     public int Slot;  // objects: the environment's slot
     public int Pad;
 
+    // h comes from lua_touserdata: null for non-userdata. A light userdata has a raw
+    // length of 0, so the length check also keeps its pointer from being read.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOurs(nint L, int i, UserdataHeader* h) =>
-        h != null && LuaNative.lua_type(L, i) == LuaNative.TUSERDATA
-        && LuaNative.lua_rawlen(L, i) >= Size && h->Magic == MagicValue;
+        h != null && LuaNative.lua_rawlen(L, i) >= Size && h->Magic == MagicValue;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsObject(nint L, int i, UserdataHeader* h) => IsOurs(L, i, h) && h->Tag == ObjectTag;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStruct(nint L, int i, UserdataHeader* h, int id, int size) =>
-        IsOurs(L, i, h) && h->Tag == id && LuaNative.lua_rawlen(L, i) == (ulong)(Size + size);
+        h != null && LuaNative.lua_rawlen(L, i) == (ulong)(Size + size) && h->Magic == MagicValue && h->Tag == id;
 }

@@ -23,27 +23,38 @@ public sealed class ScriptTable : ScriptReference
     {
         var L = Environment.EnterFrameThread();
         var top = LuaNative.lua_gettop(L);
-        Push(L);
-        ScriptStack.PushValue(L, key);
-        LuaNative.lua_rawget(L, -2);
-        var v = ScriptStack.ToValue(L, -1);
-        LuaNative.lua_settop(L, top);
-        return v;
+        try
+        {
+            Push(L);
+            ScriptStack.PushValue(L, key);
+            LuaNative.lua_rawget(L, -2);
+            return ScriptStack.ToValue(L, -1);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
     }
 
     public void Set(ScriptValue key, ScriptValue value)
     {
-        if (key.IsNil)
+        if (key.IsNil || key.Kind == ScriptValueKind.Number && double.IsNaN(key.AsNumber()))
         {
-            throw new ArgumentException("a table key cannot be nil", nameof(key));
+            throw new ArgumentException("a table key cannot be nil or NaN", nameof(key));
         }
         var L = Environment.EnterFrameThread();
         var top = LuaNative.lua_gettop(L);
-        Push(L);
-        ScriptStack.PushValue(L, key);
-        ScriptStack.PushValue(L, value);
-        LuaNative.lua_rawset(L, -3);
-        LuaNative.lua_settop(L, top);
+        try
+        {
+            Push(L);
+            ScriptStack.PushValue(L, key);
+            ScriptStack.PushValue(L, value);
+            LuaNative.lua_rawset(L, -3);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
     }
 
     /// <summary>The border of the array part (the # operator without metamethods).</summary>

@@ -33,6 +33,12 @@ public partial class CheckResource : Behaviour
     public static readonly Dictionary<string, string> LocalFileMD5 = new(StringComparer.Ordinal);
     /// <summary>Lower-case content name → verified bytes, or empty for an on-demand file not stored yet.</summary>
     public static readonly Dictionary<string, byte[]> LocalFileData = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Lower-case content name → the name as the manifest writes it (letter case kept), for
+    /// every "file" and "fileserver" entry: downloads ask the update server for, and store, the
+    /// manifest's own name, whatever letter case the caller used. Filled with <see cref="NoteServerNames"/>.
+    /// </summary>
+    public static readonly Dictionary<string, string> ServerFileNames = new(StringComparer.Ordinal);
     /// <summary>Script asset name (module + ".lua") → script bytes.</summary>
     public static readonly Dictionary<string, byte[]> LuaFileData = new(StringComparer.Ordinal);
     /// <summary>Names of files cached from the server; read by <see cref="LoadManager.FileMD5"/>, filled by nothing.</summary>
@@ -76,6 +82,25 @@ public partial class CheckResource : Behaviour
     {
         for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)(bytes[i] + i);
         return bytes;
+    }
+
+    /// <summary>Note the manifest's names of its "file" and "fileserver" entries (see <see cref="ServerFileNames"/>).</summary>
+    public static void NoteServerNames(VersionManifest manifest)
+    {
+        foreach (var name in manifest.File) if (name.Length > 0) ServerFileNames[name.ToLowerInvariant()] = name;
+        foreach (var name in manifest.FileServer) if (name.Length > 0) ServerFileNames[name.ToLowerInvariant()] = name;
+    }
+
+    /// <summary>
+    /// The manifest's own name of a content file: from <see cref="ServerFileNames"/>, else from the
+    /// digest table (which keeps the names of "file" entries), else <paramref name="name"/> itself.
+    /// </summary>
+    public static string ServerName(string name)
+    {
+        if (ServerFileNames.TryGetValue(name.ToLowerInvariant(), out var listed)) return listed;
+        foreach (var known in LocalFileMD5.Keys)
+            if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase)) return known;
+        return name;
     }
 
     /// <summary>The script file table.</summary>
@@ -242,6 +267,7 @@ public partial class CheckResource : Behaviour
         LocalFileMD5.Clear();
         LocalFileData.Clear();
         LuaFileData.Clear();
+        ServerFileNames.Clear();
         localCache.Clear();
         serverfilesize.Clear();
         serverCacheProgress.Clear();

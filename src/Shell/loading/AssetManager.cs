@@ -71,7 +71,7 @@ public static class AssetManager
         {
             m_Taskes.Remove(task);
             if (cache > task.cache) task.cache = cache;
-            // The asynchronous load keeps the bundle through its own handle.
+            // The bundle reference of the asynchronous load goes back: the one just taken replaces it.
             task.bundleTask?.Unload();
         }
         else

@@ -20,15 +20,20 @@ public static partial class LoadManager
     static readonly List<LoadTaskR> s_BackgroundDownloads = [];
 
     /// <summary>
-    /// The boot host's download time-out callback: raised once for every download that is not
-    /// Idle and ends with an error (stalls exhausted or the request failed). The boot host sets it.
+    /// Called, besides the boot host's download time-out callback (<see cref="Main.timeoutFun"/>),
+    /// once for every download that is not Idle and ends with an error (stalls exhausted or the
+    /// request failed). For tools and tests.
     /// </summary>
     public static Action? timeoutCallback;
 
+    internal static void RaiseDownloadTimeout()
+    {
+        if (Main.Instance is { } main && EngineObject.IsAlive(main)) main.timeoutFun?.Invoke();
+        timeoutCallback?.Invoke();
+    }
+
     public static int loadTaskCount => m_Taskes.Count;
     public static int loadingTaskCount => m_LoadingTaskes.Count;
-
-    internal static void RaiseDownloadTimeout() => timeoutCallback?.Invoke();
 
     /// <summary>Queue a file task or join one for the same path and source (changes the task's count: one per handle).</summary>
     public static LoadTaskR? LoadAsync(string? path, Type? resourceType, FunctionWrapper? onFinish, LoadSource source = LoadSource.Auto, LoadPriority priority = LoadPriority.Normal)
@@ -59,9 +64,10 @@ public static partial class LoadManager
                     return null;
                 }
             }
-            // Tasks are matched by their lower-case path; a complete URL is requested as given,
-            // since web addresses (paths, tokens) are case-sensitive.
-            var given = path;
+            // Tasks are matched by their lower-case path, but the file is asked for under the
+            // name as given (for the update server: as the manifest writes it), since package
+            // assets, the update server and web addresses are case-sensitive.
+            var given = StandardizePath(source == LoadSource.Server ? CheckResource.ServerName(path) : path);
             path = path.ToLowerInvariant();
             task = new WWWTask
             {
@@ -69,7 +75,8 @@ public static partial class LoadManager
                 resourceType = resourceType,
                 path = path,
                 source = source,
-                url = source == LoadSource.None ? StandardizePath(given) : GetUrl(StandardizePath(path), source),
+                url = GetUrl(given, source),
+                requestPath = given,
                 priority = priority,
                 retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
             };
@@ -249,7 +256,7 @@ public static partial class LoadManager
         else CheckResource.LocalFileData.TryGetValue(key, out bytes);
         if (bytes == null || bytes.Length == 0)
         {
-            var pending = LoadAsync(key, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
+            var pending = LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
             if (pending != null) s_BackgroundDownloads.Add(pending);
             Log.Error(string.Format("path {0} abBytes null", key));
             return null;

@@ -25,8 +25,11 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>The facade from the manager registry, or null until the resource check registered it.</summary>
     public static ResourceManager? Instance => AppFacade.Instance.GetManager<ResourceManager>(RegistryName);
 
-    /// <summary>The facade as routine host for delayed callbacks, or null.</summary>
-    public static Behaviour? mono => Instance;
+    /// <summary>
+    /// The facade as routine host for delayed callbacks, or null (also while it cannot run
+    /// routines: destroyed or inactive, so a delayed call is not lost with it).
+    /// </summary>
+    public static Behaviour? mono => Instance is { } facade && IsAlive(facade) && facade.IsActiveAndEnabled ? facade : null;
 
     protected override void Awake() => Corvane.Engine.Engine.Current.SceneLoaded += OnSceneLoaded;
 

@@ -12,6 +12,8 @@ public class WWWTask : LoadTask
 
     /// <summary>Request address without the version query.</summary>
     public string url = "";
+    /// <summary>The path as the caller gave it (letter case kept): a download is stored under it.</summary>
+    public string requestPath = "";
     /// <summary>Only ever raised while the task waits or runs.</summary>
     public LoadPriority priority = LoadPriority.Normal;
     public WebRequest? www;
@@ -102,7 +104,7 @@ public class WWWTask : LoadTask
         }
         if (source == LoadSource.Server && resource is byte[] bytes)
         {
-            try { CheckResource.AddlocalCache(path, bytes); }
+            try { CheckResource.AddlocalCache(requestPath.Length > 0 ? requestPath : path, bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("cannot store " + path + " in the data folder: " + e.Message);

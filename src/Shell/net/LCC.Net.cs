@@ -1,9 +1,12 @@
 // LCC, game server family: the scripts' way to the session. Every call forwards to
 // NetworkService.Instance; once the session is gone (application quitting) they do nothing.
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Shell;
 
+// The one [ScriptFacing] mark of LCC: the other partial files add their families to it.
+[ScriptFacing]
 public static partial class LCC
 {
     /// <summary>The game server address of this run from the version manifest ("" when none is known).</summary>

@@ -60,3 +60,14 @@ using Corvane.Scripting;
 
 // Sound
 [assembly: ScriptExpose(typeof(AudioSource))]
+
+// Tweens
+[assembly: ScriptExpose(typeof(Tween))]
+[assembly: ScriptExpose(typeof(Tweens))]
+[assembly: ScriptExpose(typeof(TweenShortcuts))]
+[assembly: ScriptExpose(typeof(Ease))]
+[assembly: ScriptExpose(typeof(LoopType))]
+[assembly: ScriptExpose(typeof(RotateMode))]
+
+// Stored settings
+[assembly: ScriptExpose(typeof(Preferences))]

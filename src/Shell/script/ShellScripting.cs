@@ -5,14 +5,16 @@ namespace Corvane.Shell;
 
 /// <summary>
 /// Readies a script environment for the shell: engine objects that were destroyed read
-/// as nil in the scripts, and every bound type (the shell's [ScriptFacing] classes and
-/// the engine types of ScriptExposure.cs) is registered under its name.
+/// as nil in the scripts, print writes information lines to the engine log, and every
+/// bound type (the shell's [ScriptFacing] classes and the engine types of
+/// ScriptExposure.cs) is registered under its name.
 /// </summary>
 public static class ShellScripting
 {
     public static void Configure(ScriptEnvironment env)
     {
         env.Liveness = EngineObjectLiveness.Instance;
+        env.PrintHook = Log.Info;
         ScriptBindings.Register(env);
     }
 }

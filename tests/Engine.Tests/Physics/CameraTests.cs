@@ -92,6 +92,12 @@ public class CameraTests : EngineTest
         main.Depth = -1;
         Assert.Same(main, Camera.Main);
         Assert.Equal(new[] { main, other }, Camera.AllCameras);
+        var late = new SceneObject("late").AddComponent<Camera>();
+        late.Depth = 5;
+        var mid = new SceneObject("mid").AddComponent<Camera>();
+        Assert.Equal(new[] { main, mid, other, late }, Camera.AllCameras); // equal depths keep the enable order
+        late.SceneObject.SetActive(false);
+        mid.SceneObject.SetActive(false);
         main.Enabled = false;
         Assert.Null(Camera.Main);
         main.Enabled = true;

@@ -45,6 +45,33 @@ public class TweenTests : EngineTest
         for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 3);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 0.5f, 0f, 0.5f, 1f })] // the second loop begins at the start again
+    [InlineData(LoopType.Yoyo, new[] { 0.5f, 1f, 0.5f, 0f })]
+    [InlineData(LoopType.Incremental, new[] { 0.5f, 1f, 1.5f, 2f })]
+    public void Loop_types(LoopType type, float[] expected)
+    {
+        float v = 0f;
+        Tweens.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(2, type);
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++) { Frame(0.25f); seen.Add(v); }
+        Assert.Equal(expected, seen.ToArray());
+    }
+
+    [Theory]
+    [InlineData(RotateMode.Fast, -45f)]          // 0 → 270 the short way round is -90
+    [InlineData(RotateMode.FastBeyond360, 135f)] // the numbers themselves
+    [InlineData(RotateMode.LocalAxisAdd, 135f)]
+    public void Rotation_modes_halfway(RotateMode mode, float expectedYaw)
+    {
+        var go = new SceneObject("r");
+        go.Transform.TweenLocalRotate(new Vector3(0, 270, 0), 1f, mode).SetEase(Ease.Linear);
+        Frame(0.25f);
+        Frame(0.25f);
+        var expected = Quaternion.Euler(0, expectedYaw, 0);
+        Assert.True(Quaternion.Angle(expected, go.Transform.LocalRotation) < 0.1f, $"{go.Transform.LocalEulerAngles}");
+    }
+
     [Fact]
     public void Killing_a_targets_tweens_stops_them_without_completion()
     {

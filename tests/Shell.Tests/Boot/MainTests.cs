@@ -212,6 +212,74 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void Disconnected_then_connected_before_a_frame_delivers_connected_alone()
+    {
+        using var server = new Corvane.GameServer.GameServer(new GameServerOptions { Port = 0 });
+        server.Start();
+        var refusing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        refusing.Start();
+        var deadPort = ((System.Net.IPEndPoint)refusing.LocalEndpoint).Port;
+        refusing.Stop();
+        Agree();
+        var (main, _) = world.Host((_, c) => c.With("main", Recorder));
+        world.Frames(2);
+        main.luaMainEnv!.Run("events = {}");
+        var session = NetworkService.Instance!;
+
+        // A refused connect is reported by the session's watch in a frame, after the boot
+        // host's step; the good connect then completes before the next frame step.
+        session.watchInterval = 1;
+        session.SetServerAddress("127.0.0.1:" + deadPort);
+        session.AsyncConnGameServer();
+        WaitFor(() => !session.Connecting);
+        for (var i = 0; i < 10 && session.State != "disconnected"; i++) world.Frames(1);
+        Assert.Equal("disconnected", session.State);
+        main.luaMainEnv.Run("events = {}");
+        session.SetServerAddress(server.Address);
+        session.AsyncConnGameServer();
+        WaitFor(() => session.HasSessionKey);
+
+        world.Frames(1);
+        Assert.Equal("update,relogin,state:connected", Events(main));
+    }
+
+    static void WaitFor(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > 5000) throw new TimeoutException("session did not get there");
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_download_reaches_the_scripts_time_out_callback()
+    {
+        var empty = Directory.CreateTempSubdirectory("corvane-empty-").FullName;
+        await using var server = new Corvane.UpdateServer.UpdateServerHost(new Corvane.UpdateServer.UpdateServerOptions { Root = empty });
+        await server.StartAsync();
+        Agree();
+        var (main, _) = world.Host((_, c) => c.With("main", Recorder + "\nfunction DownLoadTimeOut() note('timeout') end"));
+        world.Frames(2);
+        Assert.NotNull(main.timeoutFun);
+        CheckResource.currentPath = server.BaseUrl;
+        CheckResource.assetFolder = Application.DataPath;
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ResourceManager.RegistryName); // ticks the loading subsystem
+        var handle = LoadManager.LoadAsync("ui/missing.ab", null, null, LoadSource.Server, LoadPriority.Normal);
+        Assert.NotNull(handle);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Events(main).Contains("timeout") && watch.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(2);
+            world.Frames(1, 0.05f);
+        }
+        Assert.Single(Events(main).Split(','), "timeout");
+        Directory.Delete(empty, true);
+    }
+
+    [Fact]
     public void Without_update_the_scripts_get_no_states_or_messages()
     {
         Agree();

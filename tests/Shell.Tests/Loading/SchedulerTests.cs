@@ -191,7 +191,7 @@ public sealed class SchedulerTests : IAsyncLifetime
     {
         var bytes = Serve("data/level1.bin", 256 * 1024);
         server.Faults.StallPath("data/level1.bin", 4096, times: 1);
-        var handle = LoadManager.LoadAsync("data/Level1.bin", typeof(byte[]), (FunctionWrapper?)null, LoadSource.Server)!;
+        var handle = LoadManager.LoadAsync("data/level1.bin", typeof(byte[]), (FunctionWrapper?)null, LoadSource.Server)!;
         world.RunUntil(() => handle.isDone, delta: 0.1f, timeoutMs: 10000);
         Assert.Equal("", handle.error);
         Assert.True(((WWWTask)handle.task!).retryCount < LoadManager.maxRetryCount);
@@ -208,13 +208,32 @@ public sealed class SchedulerTests : IAsyncLifetime
         server.Faults.Throttle(20_000, "shop.ab"); // slow enough for progress to be seen between frames
         CheckResource.serverfilesize["shop.ab"] = 10_000;
         CheckResource.GetNeedDownloadSize("shop.ab");
-        var handle = LoadManager.LoadAsync("Shop.ab", typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server)!;
+        var handle = LoadManager.LoadAsync("shop.ab", typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server)!;
         Assert.Equal(server.ContentUrl("release") + "/shop.ab", ((WWWTask)handle.task!).url);
         world.RunUntil(() => handle.isDone);
         Assert.Equal(bytes, handle.resource); // not a bundle: the bytes, whatever type was asked
         Assert.Equal(bytes, CheckResource.LocalFileData["shop.ab"]);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(world.Data, "shop.ab")));
         Assert.StartsWith("更新数据: ", CheckResource.statusText);
+    }
+
+    [Fact]
+    public void Downloads_ask_for_the_manifests_own_name_and_files_keep_the_letter_case_asked_for()
+    {
+        var bytes = Serve("Audio/Click.ab", 300);
+        Assert.True(VersionManifest.TryParse("""{"file":["datas"],"fileserver":["Audio/Click.ab"]}""", out var manifest));
+        CheckResource.NoteServerNames(manifest!);
+        world.PutPackage("Conf/Big.bin", [1, 2]);
+        var download = LoadManager.LoadAsync("audio/click.ab", typeof(byte[]), (FunctionWrapper?)null, LoadSource.Server)!;
+        var package = LoadManager.LoadAsync("Conf/Big.bin", typeof(byte[]), (FunctionWrapper?)null)!;
+        Assert.Equal("audio/click.ab", download.path);
+        Assert.Equal(server.ContentUrl("release") + "/Audio/Click.ab", ((WWWTask)download.task!).url);
+        world.RunUntil(() => download.isDone && package.isDone);
+        Assert.Equal("", download.error);
+        Assert.Equal(bytes, CheckResource.LocalFileData["audio/click.ab"]);
+        // Stored where the next start's resource check looks for it: the data folder + the manifest name.
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(world.Data, "Audio", "Click.ab")));
+        Assert.Equal(new byte[] { 1, 2 }, package.resource);
     }
 
     [Theory]
@@ -297,6 +316,7 @@ public sealed class SchedulerTests : IAsyncLifetime
     public void A_bundle_missing_locally_queues_one_server_download_that_a_second_call_joins()
     {
         CheckResource.LocalFileData["ui/bag.ab"] = [];
+        CheckResource.ServerFileNames["ui/bag.ab"] = "ui/bag.ab";
         Assert.Null(LoadManager.LoadBundle("UI/Bag.ab", LoadSource.Data));
         Assert.Null(LoadManager.LoadBundle("ui/bag.ab", LoadSource.Package));
         var task = Assert.Single(LoadManager.m_Taskes);

@@ -55,6 +55,14 @@ public sealed class ScriptExposureTests : IDisposable
         button.Press();
         Assert.Equal(2, _env.GetGlobal("clicks").AsInteger());
 
+        Assert.True(_env.Run("""
+            values = {}
+            slider = SceneObject('s', Slider):GetComponent(Slider)
+            slider.OnValueChanged:AddListener(function(v) values[#values + 1] = v end)
+            slider.Value = 0.25
+            """), string.Join("\n", _errors));
+        Assert.Equal(0.25, _env.Evaluate("return values[1]").AsNumber(), 5);
+
         _env.Run("SceneObject.Destroy(go)");
         EngineWorld.Current.Step(0.02f);
         Assert.True(_env.Evaluate("return SceneObject.Find('ok') == nil and tostring(go) == 'null'").AsBoolean());

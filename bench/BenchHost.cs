@@ -1,7 +1,8 @@
+// The runner every bench project shares (linked in by each .csproj, with a global using).
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Corvane.Desktop.Bench;
+namespace Corvane.Bench;
 
 /// <summary>One benchmark: prints its own figures (and the baseline it was compared with).</summary>
 public interface IBench
