@@ -74,8 +74,10 @@ public sealed class DesktopHost : IDisposable
             });
             Window.Open();
             string? font = FontFile.Locate(Options.FontPath);
-            if (font == null) Log.Warning("no font with Chinese glyphs found: text outside ASCII will not show (install fonts-wqy-microhei)");
+            if (font == null) Log.Warning("no scalable font found: only ASCII text will show (install fonts-wqy-microhei)");
             Text = new TextRenderer(font);
+            if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
+                Log.Warning($"the font {font} has no Chinese glyphs: Chinese text will show as boxes (install fonts-wqy-microhei or pass --font)");
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
