@@ -123,6 +123,7 @@ public sealed class BindingTests : IDisposable
         Assert.Same(node, sprite.Parent);
         Assert.Equal("sprite renamed 4.0", Eval("return s:Kind() .. ' ' .. s.Parent.Name .. ' ' .. n.Position.y").AsString());
         Assert.Equal("node", Eval("return Node('x'):Kind()").AsString());
+        Assert.Equal("sprite Node", Eval("return Node.Kind(s) .. ' ' .. tostring(Node)").AsString());
         Assert.StartsWith("cannot set 'Nope' on Node", ErrorOf("n.Nope = 1").Replace("[string \"chunk\"]:1: ", ""));
     }
 
