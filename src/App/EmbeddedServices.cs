@@ -29,6 +29,7 @@ public sealed class EmbeddedServices : IDisposable
             var result = ContentBuilder.Build(new ContentBuildOptions { Source = source, Output = output, Progress = progress });
             progress.WriteLine($"corvane: {result.Files.Count} content files ({result.RebuiltCount} rebuilt)");
             services._update = new UpdateServerHost(new UpdateServerOptions { Root = output });
+            if (s.EmbeddedServerThrottle > 0) services._update.Faults.Throttle(s.EmbeddedServerThrottle);
             services._update.StartAsync().GetAwaiter().GetResult();
             services.UpdateBaseUrl = services._update.BaseUrl;
             progress.WriteLine("corvane: serving content at " + services.UpdateBaseUrl);

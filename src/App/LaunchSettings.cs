@@ -16,6 +16,8 @@ public sealed class LaunchSettings
     public string UpdateUrl { get; set; } = "";
     /// <summary>Content folder the embedded update server builds and serves when no update URL is set. Empty: the demo content beside the app.</summary>
     public string ContentSource { get; set; } = "";
+    /// <summary>Bytes per second the embedded update server sends at most (0: no limit), to watch the download progress on loopback.</summary>
+    public long EmbeddedServerThrottle { get; set; }
     /// <summary>Fallback update base URL after a failed manifest download. Empty: <see cref="UpdateUrl"/>.</summary>
     public string UpdateFallbackUrl { get; set; } = "";
     /// <summary>Update base URL in development mode. Empty: <see cref="UpdateUrl"/>.</summary>

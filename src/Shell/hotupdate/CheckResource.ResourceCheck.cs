@@ -92,6 +92,7 @@ public partial class CheckResource : IResourceCheck
             }
         }
         var m = manifest!;
+        NoteServerNames(m); // later on-demand downloads ask for the manifest's own letter case
         apk1 = m.Apk1;
         apk2 = m.Apk2;
         apk3 = apk1;

@@ -254,6 +254,32 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failed_download_reaches_the_scripts_time_out_callback()
+    {
+        var empty = Directory.CreateTempSubdirectory("corvane-empty-").FullName;
+        await using var server = new Corvane.UpdateServer.UpdateServerHost(new Corvane.UpdateServer.UpdateServerOptions { Root = empty });
+        await server.StartAsync();
+        Agree();
+        var (main, _) = world.Host((_, c) => c.With("main", Recorder + "\nfunction DownLoadTimeOut() note('timeout') end"));
+        world.Frames(2);
+        Assert.NotNull(main.timeoutFun);
+        CheckResource.currentPath = server.BaseUrl;
+        CheckResource.assetFolder = Application.DataPath;
+        new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ResourceManager.RegistryName); // ticks the loading subsystem
+        var handle = LoadManager.LoadAsync("ui/missing.ab", null, null, LoadSource.Server, LoadPriority.Normal);
+        Assert.NotNull(handle);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Events(main).Contains("timeout") && watch.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(2);
+            world.Frames(1, 0.05f);
+        }
+        Assert.Single(Events(main).Split(','), "timeout");
+        Directory.Delete(empty, true);
+    }
+
+    [Fact]
     public void Without_update_the_scripts_get_no_states_or_messages()
     {
         Agree();

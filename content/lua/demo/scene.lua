@@ -1,0 +1,151 @@
+-- The demo's first scene, built from script on the start scene's canvas (720 wide, 1280
+-- tall): the sea, fish and bubbles from the demo bundle, the title plate and a live panel.
+local M = {}
+
+local W, H = 720, 1280
+local root, water, fish, bubbles = nil, nil, {}, {}
+local counter, stats, status
+local elapsed, fpsFrames, fpsTime, fps = 0, 0, 0, 0
+local sprites = {}
+
+local function sprite(name)
+  if sprites[name] == nil then
+    local rm = ResourceManager.Instance
+    sprites[name] = rm and rm:LoadAsset(M.bundle, name, Sprite) or false
+  end
+  return sprites[name] or nil
+end
+
+-- A UI node under parent: anchors and pivot as {x, y}, position and size in canvas units.
+local function node(name, parent, anchor, pos, size, ...)
+  local go = SceneObject(name, RectTransform, ...)
+  go.Transform:SetParent(parent.Transform, false)
+  local rt = go:GetComponent(RectTransform)
+  rt.AnchorMin = Vector2.New(anchor[1], anchor[2])
+  rt.AnchorMax = Vector2.New(anchor[1], anchor[2])
+  rt.Pivot = Vector2.New(0.5, 0.5)
+  rt.SizeDelta = Vector2.New(size[1], size[2])
+  rt.AnchoredPosition = Vector2.New(pos[1], pos[2])
+  return go, rt
+end
+
+local function image(name, parent, anchor, pos, size, pic, color)
+  local go, rt = node(name, parent, anchor, pos, size, Image)
+  local img = go:GetComponent(Image)
+  img.Sprite = pic and sprite(pic) or nil
+  img.RaycastTarget = false
+  if color then img.Color = color end
+  return go, rt, img
+end
+
+local function text(name, parent, anchor, pos, size, content, fontSize, color)
+  local go, rt = node(name, parent, anchor, pos, size, Text)
+  local t = go:GetComponent(Text)
+  t.Content = content
+  t.FontSize = fontSize
+  t.Alignment = TextAnchor.MiddleCenter
+  t.Color = color
+  return t, rt
+end
+
+-- A label with a soft dark copy behind it, so it reads on the bright water.
+local function shadowed(name, parent, anchor, pos, size, content, fontSize, color)
+  text(name .. "_shadow", parent, anchor, { pos[1] + 3, pos[2] - 4 }, size, content, fontSize, Color.New(0, 0.06, 0.15, 0.7))
+  return text(name, parent, anchor, pos, size, content, fontSize, color)
+end
+
+local function spawnBubble(x, y, big)
+  local s = big and (28 + math.random() * 40) or (14 + math.random() * 30)
+  local go, rt = image("bubble", water, { 0, 0 }, { x, y }, { s, s }, "bubble")
+  bubbles[#bubbles + 1] = {
+    rt = rt, go = go, x = x, y = y, speed = 50 + math.random() * 70 + (big and 60 or 0),
+    phase = math.random() * 6.28, wobble = 6 + math.random() * 10, burst = big,
+  }
+end
+
+function M.build(config)
+  M.bundle = config.bundle
+  local canvas = SceneObject.Find('Canvas')
+  local loading = SceneObject.Find('Canvas/Load')
+  if loading then loading:SetActive(false) end
+
+  root = SceneObject('Demo', RectTransform)
+  root.Transform:SetParent(canvas.Transform, false)
+  local rt = root:GetComponent(RectTransform)
+  rt.AnchorMin = Vector2.New(0, 0)
+  rt.AnchorMax = Vector2.New(1, 1)
+  rt.SizeDelta = Vector2.New(0, 0)
+  rt.AnchoredPosition = Vector2.New(0, 0)
+
+  image("sea", root, { 0.5, 0.5 }, { 0, 0 }, { W, H }, "sea")
+  -- Fish and bubbles live in their own layer, under the title and the panel.
+  water = node("water", root, { 0, 0 }, { W / 2, H / 2 }, { W, H })
+
+  for i = 1, config.bubbles do
+    spawnBubble(math.random() * W, math.random() * H, false)
+  end
+
+  for i, f in ipairs(config.fish) do
+    local w, h = 160 * f.size, 80 * f.size
+    local x = (i * 197) % W
+    local go, frt = image("fish" .. i, water, { 0, 0 }, { x, f.y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
+    -- The picture faces left; a fish swimming right is mirrored.
+    if f.speed > 0 then go.Transform.LocalScale = Vector3.New(-1, 1, 1) end
+    fish[#fish + 1] = { rt = frt, x = x, y = f.y, speed = f.speed, w = w, phase = i * 1.7 }
+  end
+
+  image("plate", root, { 0.5, 1 }, { 0, -250 }, { 560, 140 }, "title")
+  shadowed("title", root, { 0.5, 1 }, { 0, -246 }, { 540, 100 }, config.title, 58, Color.New(1, 0.86, 0.35, 1))
+  shadowed("subtitle", root, { 0.5, 1 }, { 0, -370 }, { 640, 50 }, config.subtitle, 28, Color.New(0.8, 0.95, 1, 1))
+
+  image("panel", root, { 0.5, 0 }, { 0, 250 }, { 600, 200 }, "panel")
+  counter = text("frames", root, { 0.5, 0 }, { 0, 285 }, { 560, 80 }, "第 0 帧", 56, Color.New(1, 1, 1, 1))
+  stats = text("stats", root, { 0.5, 0 }, { 0, 215 }, { 560, 40 }, "", 26, Color.New(0.7, 0.88, 0.97, 1))
+  shadowed("hint", root, { 0.5, 0 }, { 0, 128 }, { 640, 44 }, config.hint, 26, Color.New(1, 1, 1, 0.85))
+  status = text("status", root, { 0.5, 0 }, { 0, 50 }, { 640, 32 }, "", 20, Color.New(0.75, 0.85, 0.9, 0.8))
+end
+
+function M.setStatus(state)
+  if status then status.Content = "服务器：" .. tostring(state) end
+end
+
+function M.update(frames)
+  if not root then return end
+  local dt = Time.UnscaledDeltaTime
+  elapsed = elapsed + dt
+  fpsFrames, fpsTime = fpsFrames + 1, fpsTime + dt
+  if fpsTime >= 0.5 then
+    fps, fpsFrames, fpsTime = fpsFrames / fpsTime, 0, 0
+  end
+  counter.Content = "第 " .. frames .. " 帧"
+  stats.Content = string.format("运行 %.1f 秒  ·  %d 帧/秒", elapsed, math.floor(fps + 0.5))
+
+  for _, f in ipairs(fish) do
+    f.x = f.x + f.speed * dt
+    if f.speed > 0 and f.x > W + f.w then f.x = -f.w end
+    if f.speed < 0 and f.x < -f.w then f.x = W + f.w end
+    f.rt.AnchoredPosition = Vector2.New(f.x, f.y + math.sin(elapsed * 1.6 + f.phase) * 14)
+  end
+
+  for i = #bubbles, 1, -1 do
+    local b = bubbles[i]
+    b.y = b.y + b.speed * dt
+    if b.y > H + 40 then
+      if b.burst then
+        SceneObject.Destroy(b.go)
+        table.remove(bubbles, i)
+      else
+        b.y, b.x = -40, math.random() * W
+      end
+    end
+    b.rt.AnchoredPosition = Vector2.New(b.x + math.sin(elapsed * 2 + b.phase) * b.wobble, b.y)
+  end
+
+  if Input.GetMouseButtonDown(0) and Screen.Width > 0 then
+    local p = Input.MousePosition
+    local x, y = p.X / Screen.Width * W, p.Y / Screen.Height * H
+    for _ = 1, 6 do spawnBubble(x + math.random(-30, 30), y + math.random(-20, 20), true) end
+  end
+end
+
+return M
