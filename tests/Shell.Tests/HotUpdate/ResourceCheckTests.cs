@@ -151,21 +151,32 @@ public sealed class ResourceCheckTests : HotUpdateTest
         Assert.Contains("checkRes end", log.Infos);
     }
 
-    [Fact]
-    public async Task A_refused_manifest_counts_down_then_asks_the_fallback()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_failed_manifest_counts_down_then_asks_the_fallback(bool errorPage)
     {
         StandardContent();
-        await using var fallback = new UpdateServerHost(new UpdateServerOptions { Root = site.Root });
-        await fallback.StartAsync();
-        site.Server.Faults.RefusePath("version.json", 1);
+        // The primary refuses the manifest once, or delivers an error page with a success status.
+        var primaryRoot = Path.Combine(root, "primary");
+        Directory.CreateDirectory(Path.Combine(primaryRoot, "release", "android"));
+        File.WriteAllText(Path.Combine(primaryRoot, "release", "android", "version.json"), "<html><body>502 Bad Gateway</body></html>");
+        await using var primary = new UpdateServerHost(new UpdateServerOptions { Root = errorPage ? primaryRoot : site.Root });
+        await primary.StartAsync();
+        primary.Faults.RefusePath("version.json", errorPage ? 0 : 1);
 
-        var check = Run(c => c.path2 = fallback.BaseUrl);
+        var check = Run(c => { c.path1 = primary.BaseUrl; c.path2 = site.Server.BaseUrl; });
         var countdown = texts.Where(t => t.StartsWith("检测版本信息失败")).ToArray();
         Assert.Equal(["检测版本信息失败，3秒后重试。", "检测版本信息失败，2秒后重试。", "检测版本信息失败，1秒后重试。"], countdown);
+        Assert.Equal(["ABPath:" + primary.ContentUrl("release"), "ABPath:" + site.Server.ContentUrl("release")], log.Infos.Where(l => l.StartsWith("ABPath:")));
+        Assert.Equal(1, primary.CountRequests("version.json"));
         Assert.Equal(1, site.Server.CountRequests("version.json"));
-        Assert.Equal(1, fallback.CountRequests("version.json"));
-        Assert.Equal(1, fallback.CountRequests("lua.ab")); // the base that served the manifest serves the files
+        // The base that served the manifest serves the files.
+        Assert.Equal(0, primary.CountRequests("lua.ab"));
+        Assert.Equal(1, site.Server.CountRequests("lua.ab"));
+        Assert.Equal(site.Server.BaseUrl, CheckResource.currentPath);
         Assert.False(check.breakInitGame);
+        Assert.Equal(3, CheckResource.LuaFileData.Count);
     }
 
     [Fact]
