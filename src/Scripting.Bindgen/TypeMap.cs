@@ -68,7 +68,8 @@ internal sealed class TypeMap
             case SpecialType.System_Object:
                 return new Info { Display = d, Rank = 3, Check = _ => "true", Read = i => $"{S}.ToValue(L, {i}).ToObject()", Push = e => $"{S}.PushAny(L, {e});" };
             case SpecialType.System_Char:
-                return Unsupported;
+                // A one-character text (the first UTF-16 unit of a longer one).
+                return new Info { Display = d, Rank = 2, Check = i => $"{S}.IsString(L, {i})", Read = i => $"{S}.ToChar(L, {i})", Push = e => $"{S}.PushString(L, {e}.ToString());" };
         }
         if (t is IArrayTypeSymbol arr)
         {

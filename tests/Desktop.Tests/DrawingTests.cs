@@ -268,6 +268,38 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void Without_any_scalable_font_Latin_text_still_shows()
+    {
+        _w.Require();
+        using var bare = new TextRenderer(null);
+        using var renderer = new SceneRenderer(_w.Window!, bare);
+        var engine = Engine.Engine.Reset();
+        Screen.SetSize(720, 1280);
+        engine.AddSystem(FramePhase.Draw, renderer.DrawFrame);
+        TopDown(new Color32(255, 255, 255, 255));
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        var so = new SceneObject("label");
+        so.Transform.SetParent(canvas.Transform, false);
+        so.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 120);
+        var text = so.AddComponent<Text>();
+        text.Content = "LOADING";
+        text.FontSize = 48;
+        text.Color = new EColor(0, 0, 0, 1);
+        text.Alignment = TextAnchor.MiddleCenter;
+        engine.Step(1f / 60f);
+        var image = _w.ReadPicture();
+        int dark = 0;
+        try
+        {
+            for (int y = 580; y < 700; y++)
+                for (int x = 60; x < 660; x++)
+                    if (_w.Pixel(image, x, y).R < 100) dark++;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        Assert.InRange(dark, 500, 30000);
+    }
+
+    [WindowFact]
     public void The_shell_texts_have_real_glyphs_not_the_missing_glyph_box()
     {
         _w.Require();

@@ -57,6 +57,26 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_bootstrap_is_logged_and_exits_with_an_error()
+    {
+        var sink = new MemoryLogSink();
+        Log.Enabled = true;
+        Log.ErrorsOnly = false;
+        Log.AddSink(sink);
+        try
+        {
+            int code = DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 5 }, _ => throw new FileNotFoundException("start scene missing"));
+            Assert.Equal(1, code);
+            Assert.Contains(sink.Lines, l => l.Type == LogType.Exception && l.Message.Contains("start scene missing"));
+            Assert.Equal(0, Time.FrameCount);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void Exit_after_stops_on_real_time()
     {
         DesktopHost? seen = null;

@@ -123,6 +123,7 @@ public sealed class BindingTests : IDisposable
         Assert.Same(node, sprite.Parent);
         Assert.Equal("sprite renamed 4.0", Eval("return s:Kind() .. ' ' .. s.Parent.Name .. ' ' .. n.Position.y").AsString());
         Assert.Equal("node", Eval("return Node('x'):Kind()").AsString());
+        Assert.Equal("sprite Node", Eval("return Node.Kind(s) .. ' ' .. tostring(Node)").AsString());
         Assert.StartsWith("cannot set 'Nope' on Node", ErrorOf("n.Nope = 1").Replace("[string \"chunk\"]:1: ", ""));
     }
 
@@ -218,6 +219,8 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("3 6", Eval("local r = LCCSample.Range(3) return #r .. ' ' .. (r[1] + r[2] + r[3])").AsString());
         Assert.Equal("2 1", Eval("local c = LCCSample.Count({'a', 'b', 'a'}) return c.a .. ' ' .. c.b").AsString());
         Assert.Equal("invalid arguments to LCCSample.Count!", ErrorOf("LCCSample.Count({'a', true})"));
+        // Number keys are read as text without disturbing the traversal.
+        Assert.Equal("1,2,3,x", Eval("return LCCSample.Keys({ 10, 20, 30, x = 1 })").AsString());
     }
 
     [Theory]

@@ -115,6 +115,8 @@ public static class ServiceSample
     public static Dictionary<string, int> Count(List<string> words) =>
         words.GroupBy(w => w).ToDictionary(g => g.Key, g => g.Count());
 
+    public static string Keys(Dictionary<string, int> map) => string.Join(",", map.Keys.Order(StringComparer.Ordinal));
+
     public static int[] Range(int n) => Enumerable.Range(1, n).ToArray();
 
     public static Node NewNode(string name) => new(name);

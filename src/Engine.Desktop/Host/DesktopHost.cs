@@ -52,7 +52,16 @@ public sealed class DesktopHost : IDisposable
             Log.Error(e.Message);
             return 1;
         }
-        bootstrap(host);
+        try
+        {
+            bootstrap(host);
+        }
+        catch (Exception e)
+        {
+            // No scene to run: say why and leave with an error instead of an empty window.
+            Log.Exception(e);
+            return 1;
+        }
         return host.Loop();
     }
 
@@ -74,8 +83,10 @@ public sealed class DesktopHost : IDisposable
             });
             Window.Open();
             string? font = FontFile.Locate(Options.FontPath);
-            if (font == null) Log.Warning("no font with Chinese glyphs found: text outside ASCII will not show (install fonts-wqy-microhei)");
+            if (font == null) Log.Warning("no scalable font found: only ASCII text will show (install fonts-wqy-microhei)");
             Text = new TextRenderer(font);
+            if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
+                Log.Warning($"the font {font} has no Chinese glyphs: Chinese text will show as boxes (install fonts-wqy-microhei or pass --font)");
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
@@ -106,7 +117,8 @@ public sealed class DesktopHost : IDisposable
             if (wanted != fps)
             {
                 fps = wanted;
-                targetFrame = fps > 0 ? 1.0 / fps : 0;
+                // Headless there is no display to wait for: "as fast as it allows" keeps the settings' rate.
+                targetFrame = fps > 0 ? 1.0 / fps : Window == null ? 1.0 / Math.Max(1, Options.TargetFps) : 0;
                 Window?.SetTargetFps(fps);
             }
             double now = _clock.Elapsed.TotalSeconds;
@@ -130,7 +142,7 @@ public sealed class DesktopHost : IDisposable
     void PaceHeadless(double frameStart, double targetFrame)
     {
         double wait = frameStart + targetFrame - _clock.Elapsed.TotalSeconds;
-        if (targetFrame > 0 && wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     int Stop()

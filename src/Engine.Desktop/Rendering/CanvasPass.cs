@@ -207,7 +207,11 @@ sealed class CanvasPass
     void DrawText(Text text, UiMesh mesh, Matrix4x4 m)
     {
         var atlas = _text.Atlas;
-        if (atlas == null) return;
+        if (atlas == null)
+        {
+            DrawTextWithoutFont(text, m);
+            return;
+        }
         var v = mesh.Vertices;
         var chars = mesh.Characters;
         float size = text.FontSize;
@@ -239,6 +243,21 @@ sealed class CanvasPass
                 new NVector2(u0, vb), new NVector2(u0, vt), new NVector2(u1, vt), new NVector2(u1, vb),
                 C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
             QuadsDrawn++;
+        }
+    }
+
+    // No scalable font on this machine: raylib's built-in Latin font, line by line, upright.
+    void DrawTextWithoutFont(Text text, Matrix4x4 m)
+    {
+        var r = text.RectTransform.Rect;
+        float lineHeight = TextMetrics.LineHeight(text.FontSize) * (text.LineSpacing <= 0 ? 1 : text.LineSpacing);
+        var tint = C((Color32)text.Color);
+        foreach (var line in text.Lines)
+        {
+            var topLeft = _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin + line.X, r.YMax - line.Y, 0)));
+            var below = _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin + line.X, r.YMax - line.Y - lineHeight, 0)));
+            float scale = lineHeight > 0 ? NVector2.Distance(topLeft, below) / lineHeight : 1f;
+            _text.DrawRun(text.Content.AsSpan(line.Start, line.Length), topLeft.X, topLeft.Y, lineHeight * scale, text.FontSize * scale, tint);
         }
     }
 

@@ -60,6 +60,14 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public bool TryGet(int codepoint, int band, out AtlasGlyph glyph) => _glyphs.TryGetValue((codepoint, band), out glyph);
 
+    /// <summary>True when the font draws <paramref name="codepoint"/> itself rather than its
+    /// missing-glyph box (told apart by comparing with a private-use character).</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        var glyph = ReadCoverage(codepoint, 24);
+        return glyph.Length > 0 && !glyph.AsSpan().SequenceEqual(ReadCoverage(0xE000, 24));
+    }
+
     /// <summary>The coverage of a rasterised glyph, row by row (rasterising it when new);
     /// empty for a glyph without pixels, such as a space.</summary>
     public byte[] ReadCoverage(int codepoint, int band)

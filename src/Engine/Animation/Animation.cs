@@ -82,9 +82,12 @@ public sealed class Animation : Behaviour
     }
 
     /// <summary>Plays the default clip.</summary>
-    public bool Play() => Clip != null && (this[Clip.Name] != null || AddAndFind(Clip)) && Play(Clip.Name);
-
-    bool AddAndFind(AnimationClip c) { AddClip(c); return true; }
+    public bool Play()
+    {
+        if (Clip == null) return false;
+        if (this[Clip.Name] == null) AddClip(Clip);
+        return Play(Clip.Name);
+    }
 
     /// <summary>Fades the named state in over <paramref name="fadeLength"/> seconds while the others fade out.</summary>
     public bool CrossFade(string name, float fadeLength = 0.3f)
@@ -353,7 +356,7 @@ internal sealed class AnimationRunner
     public void Add(Behaviour b) { if (!_items.Contains(b)) _items.Add(b); }
     public void Remove(Behaviour b) => _items.Remove(b);
 
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    public void Update(float deltaTime)
     {
         if (_items.Count == 0) return;
         _snapshot.Clear();

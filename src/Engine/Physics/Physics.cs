@@ -226,21 +226,17 @@ public static class Physics
     /// <summary>Every collider that touches the sphere, in no particular order.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        var world = PhysicsWorld.Current;
-        var probe = WorldShape.Sphere(position, radius);
-        var v = new OverlapCollector { Space = world.Space3D, Probe = probe, Mask = layerMask, Triggers = HitTriggers(world, triggers), Results = new List<Collider>() };
-        world.Space3D.Overlap(probe.Min, probe.Max, ref v);
-        return v.Results.ToArray();
-    }
+        => Overlap(WorldShape.Sphere(position, radius), layerMask, triggers);
 
     /// <summary>Every collider that touches the box (centre, half sizes, rotation).</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, triggers);
+
+    private static Collider[] Overlap(WorldShape probe, int layerMask, QueryTriggerInteraction triggers)
     {
         var world = PhysicsWorld.Current;
-        var probe = WorldShape.Box(center, orientation, halfExtents);
-        var v = new OverlapCollector { Space = world.Space3D, Probe = probe, Mask = layerMask, Triggers = HitTriggers(world, triggers), Results = new List<Collider>() };
+        var v = new OverlapCollector<Collider> { Space = world.Space3D, Probe = probe, Mask = layerMask, Triggers = HitTriggers(world, triggers), Results = new List<Collider>() };
         world.Space3D.Overlap(probe.Min, probe.Max, ref v);
         return v.Results.ToArray();
     }
@@ -321,18 +317,20 @@ public static class Physics
         }
     }
 
-    private struct OverlapCollector : Bvh.IBoxVisitor
-    {
-        public PhysicsSpace Space;
-        public WorldShape Probe;
-        public int Mask;
-        public bool Triggers;
-        public List<Collider> Results;
+}
 
-        public void Visit(int item)
-        {
-            var e = Space[item];
-            if (PhysicsSpace.Accepts(e, Mask, Triggers) && ShapeTests.Overlap(e.Shape, Probe)) Results.Add((Collider)e.Component);
-        }
+/// <summary>Collects the colliders (3D or 2D) whose shapes touch a probe shape.</summary>
+internal struct OverlapCollector<T> : Bvh.IBoxVisitor where T : Component
+{
+    public PhysicsSpace Space;
+    public WorldShape Probe;
+    public int Mask;
+    public bool Triggers;
+    public List<T> Results;
+
+    public void Visit(int item)
+    {
+        var e = Space[item];
+        if (PhysicsSpace.Accepts(e, Mask, Triggers) && ShapeTests.Overlap(e.Shape, Probe)) Results.Add((T)e.Component);
     }
 }

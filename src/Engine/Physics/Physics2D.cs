@@ -350,7 +350,7 @@ public static class Physics2D
     {
         var world = PhysicsWorld.Current;
         var probe = WorldShape.Circle(point, radius);
-        var v = new Overlap2D { Space = world.Space2D, Probe = probe, Mask = layerMask, Triggers = world.QueriesHitTriggers2D, Results = new List<Collider2D>() };
+        var v = new OverlapCollector<Collider2D> { Space = world.Space2D, Probe = probe, Mask = layerMask, Triggers = world.QueriesHitTriggers2D, Results = new List<Collider2D>() };
         world.Space2D.Overlap(probe.Min, probe.Max, ref v);
         return v.Results.ToArray();
     }
@@ -369,21 +369,6 @@ public static class Physics2D
             if (PhysicsSpace.Accepts(e, Mask, Triggers) && ShapeTests.Ray2D(e.Shape, Origin, Direction, best, out float t, out var n))
                 Results.Add(new RaycastHit2D(Origin + Direction * t, n, t, (Collider2D)e.Component));
             return best;
-        }
-    }
-
-    private struct Overlap2D : Bvh.IBoxVisitor
-    {
-        public PhysicsSpace Space;
-        public WorldShape Probe;
-        public int Mask;
-        public bool Triggers;
-        public List<Collider2D> Results;
-
-        public void Visit(int item)
-        {
-            var e = Space[item];
-            if (PhysicsSpace.Accepts(e, Mask, Triggers) && ShapeTests.Overlap(e.Shape, Probe)) Results.Add((Collider2D)e.Component);
         }
     }
 }

@@ -72,7 +72,7 @@ public sealed class PreferenceStore
                 root[key] = kind switch
                 {
                     Kind.Int => new JsonObject { ["int"] = (int)value },
-                    Kind.Float => new JsonObject { ["float"] = (float)value },
+                    Kind.Float => new JsonObject { ["float"] = FloatNode((float)value) },
                     _ => new JsonObject { ["text"] = (string)value },
                 };
             }
@@ -121,6 +121,17 @@ public sealed class PreferenceStore
         return false;
     }
 
+    // JSON has no literal for NaN or the infinities: those are kept as their invariant text.
+    private static JsonValue FloatNode(float v)
+        => float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
+
+    private static bool TryReadFloat(JsonValue node, out float value)
+    {
+        if (node.TryGetValue(out value)) return true;
+        return node.TryGetValue<string>(out var text)
+            && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
@@ -132,7 +143,7 @@ public sealed class PreferenceStore
             {
                 if (node is not JsonObject o) continue;
                 if (o["int"] is JsonValue i && i.TryGetValue<int>(out var iv)) _values[key] = (Kind.Int, iv);
-                else if (o["float"] is JsonValue f && f.TryGetValue<float>(out var fv)) _values[key] = (Kind.Float, fv);
+                else if (o["float"] is JsonValue f && TryReadFloat(f, out var fv)) _values[key] = (Kind.Float, fv);
                 else if (o["text"] is JsonValue t && t.TryGetValue<string>(out var tv)) _values[key] = (Kind.Text, tv);
             }
         }

@@ -173,6 +173,9 @@ public static unsafe class ScriptStack
         return len == 0 ? "" : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    /// <summary>The first character of a string argument ('\0' for an empty one).</summary>
+    public static char ToChar(nint L, int i) => ToString(L, i) is { Length: > 0 } s ? s[0] : '\0';
+
     /// <summary>A string, a number (read as its text) or nil: what a text parameter takes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsStringLike(nint L, int i) => LuaNative.lua_type(L, i) is LuaNative.TSTRING or LuaNative.TNUMBER or <= LuaNative.TNIL;
@@ -723,7 +726,12 @@ public static unsafe class ScriptStack
                 LuaNative.lua_pop(L, 2);
                 return null;
             }
-            map[To<TKey>(L, -2)] = To<TValue>(L, -1);
+            // Read the key from a copy: converting a number key to text in place
+            // would break the traversal.
+            LuaNative.lua_pushvalue(L, -2);
+            var key = To<TKey>(L, -1);
+            LuaNative.lua_pop(L, 1);
+            map[key] = To<TValue>(L, -1);
             LuaNative.lua_pop(L, 1);
         }
         return map;

@@ -27,6 +27,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_float_that_is_no_finite_number_does_not_stop_the_file_from_saving()
+    {
+        // JSON has no literal for these: one such value once made every later save throw.
+        var a = new PreferenceStore(File_);
+        a.SetInt("level", 3);
+        a.SetFloat("nan", float.NaN);
+        a.SetFloat("up", float.PositiveInfinity);
+        a.SetFloat("down", float.NegativeInfinity);
+        a.Save();
+
+        var b = new PreferenceStore(File_);
+        Assert.Equal(3, b.GetInt("level"));
+        Assert.True(float.IsNaN(b.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, b.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, b.GetFloat("down"));
+    }
+
+    [Fact]
     public void Unsaved_changes_are_not_on_disk_and_a_corrupt_file_is_set_aside()
     {
         var a = new PreferenceStore(File_);

@@ -90,6 +90,16 @@ public class AnimationTests : EngineTest
         Frame(0.1f);
         Assert.False(anim.IsPlaying);
         Assert.False(anim.Play("run"));
+
+        // The default clip becomes a state of its own the first time it plays.
+        var idle = Frames(2);
+        anim.Clip = new AnimationClip("idle", idle, frameRate: 10);
+        Assert.True(anim.Play());
+        Assert.True(anim.IsPlayingState("idle"));
+        Assert.Same(idle[0], sr.Sprite);
+        Assert.Equal(3, anim.StateCount);
+        anim.Clip = null;
+        Assert.False(anim.Play());
     }
 
     [Fact]

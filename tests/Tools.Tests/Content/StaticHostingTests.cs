@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Corvane.Content;
 using Corvane.Shell;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Tools.Tests.Content;
 
@@ -10,15 +9,10 @@ namespace Corvane.Tools.Tests.Content;
 public sealed class StaticHostingTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvane-static-" + Guid.NewGuid().ToString("N"));
-    private Process? _nginx;
+    private NginxSite? _nginx;
 
     public void Dispose()
     {
-        if (_nginx is { HasExited: false })
-        {
-            _nginx.Kill();
-            _nginx.WaitForExit(5000);
-        }
         _nginx?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -30,71 +24,13 @@ public sealed class StaticHostingTests : IDisposable
         return dir;
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private int StartNginx(string site)
     {
-        const string binary = "/usr/sbin/nginx";
-        Assert.True(File.Exists(binary), "nginx is needed for this test (Debian package nginx-light; .ci/run installs it)");
-        int port = FreePort();
-        var conf = Path.Combine(_root, "nginx.conf");
-        File.WriteAllText(conf, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            error_log {{_root}}/error.log;
-            pid {{_root}}/nginx.pid;
-            events { worker_connections 64; }
-            http {
-                access_log off;
-                client_body_temp_path {{_root}}/tmp-body;
-                proxy_temp_path {{_root}}/tmp-proxy;
-                fastcgi_temp_path {{_root}}/tmp-fastcgi;
-                uwsgi_temp_path {{_root}}/tmp-uwsgi;
-                scgi_temp_path {{_root}}/tmp-scgi;
-                default_type application/octet-stream;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{site}};
-                    location ~ /\. { deny all; }
-                    location = /release/android/version.json { add_header Cache-Control no-cache; }
-                }
-            }
-            """);
-        _nginx = Process.Start(new ProcessStartInfo(binary, ["-p", _root, "-c", conf])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            Assert.False(_nginx.HasExited, "nginx stopped: " + _nginx.StandardError.ReadToEnd() + SafeRead(Path.Combine(_root, "error.log")));
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return port;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        Assert.Fail("nginx did not start listening: " + SafeRead(Path.Combine(_root, "error.log")));
-        return 0;
+        _nginx = new NginxSite(site, Path.Combine(_root, "nginx"));
+        return _nginx.Port;
     }
 
-    private static string SafeRead(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
-
-    [Fact]
+    [NginxFact]
     public async Task EveryListedFileIsServedIntactByAStaticServer()
     {
         var site = Path.Combine(_root, "www");
