@@ -204,17 +204,18 @@ public sealed unsafe partial class ScriptEnvironment
                 if r == E then error(e, 0) end
               end
             end
-            local cmt = { __name = tname }
-            if next(sgetters) ~= nil or next(ssetters) ~= nil then
-              cmt.__index = function(_, k)
-                local g = sgetters[k]
-                if g ~= nil then
-                  local v, e = g()
-                  if v == E then error(e, 0) end
-                  return v
-                end
-                return nil
+            local cmt = { __name = tname, __tostring = function() return tname end }
+            -- Static getters, then the instance methods (T.M(obj, ...) works like obj:M(...)).
+            cmt.__index = function(_, k)
+              local g = sgetters[k]
+              if g ~= nil then
+                local v, e = g()
+                if v == E then error(e, 0) end
+                return v
               end
+              return methods[k]
+            end
+            if next(ssetters) ~= nil then
               cmt.__newindex = function(t, k, v)
                 local s = ssetters[k]
                 if s == nil then rawset(t, k, v) return end

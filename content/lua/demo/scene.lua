@@ -87,7 +87,8 @@ function M.build(config)
 
   for i, f in ipairs(config.fish) do
     local w, h = 160 * f.size, 80 * f.size
-    local x = (i * 197) % W
+    -- Spread over the width, so some are always in sight.
+    local x = (i - 0.5) / #config.fish * W
     local go, frt = image("fish" .. i, water, { 0, 0 }, { x, f.y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
     -- The picture faces left; a fish swimming right is mirrored.
     if f.speed > 0 then go.Transform.LocalScale = Vector3.New(-1, 1, 1) end
@@ -122,8 +123,8 @@ function M.update(frames)
 
   for _, f in ipairs(fish) do
     f.x = f.x + f.speed * dt
-    if f.speed > 0 and f.x > W + f.w then f.x = -f.w end
-    if f.speed < 0 and f.x < -f.w then f.x = W + f.w end
+    if f.speed > 0 and f.x > W + f.w / 2 then f.x = -f.w / 2 end
+    if f.speed < 0 and f.x < -f.w / 2 then f.x = W + f.w / 2 end
     f.rt.AnchoredPosition = Vector2.New(f.x, f.y + math.sin(elapsed * 1.6 + f.phase) * 14)
   end
 

@@ -356,7 +356,7 @@ internal sealed class AnimationRunner
     public void Add(Behaviour b) { if (!_items.Contains(b)) _items.Add(b); }
     public void Remove(Behaviour b) => _items.Remove(b);
 
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    public void Update(float deltaTime)
     {
         if (_items.Count == 0) return;
         _snapshot.Clear();

@@ -177,7 +177,7 @@ internal sealed class AudioMixerModel
     public readonly List<AudioSource> Sources = new();
     readonly List<AudioSource> _snapshot = new();
 
-    public void Update(float deltaTime, float unscaledDeltaTime)
+    public void Update(float unscaledDeltaTime)
     {
         if (AudioOutput.Paused || Sources.Count == 0) return;
         _snapshot.Clear();

@@ -43,7 +43,8 @@ public sealed class Engine
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _startSwap = new();
 
-    private readonly List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroySwap = new();
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     private bool _inFrame;
 
@@ -343,14 +344,19 @@ public sealed class Engine
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var obj in batch)
+            // Two lists taking turns: no array per frame that destroys something.
+            (_destroyQueue, _destroySwap) = (_destroySwap, _destroyQueue);
+            var batch = _destroySwap;
+            try
             {
-                if (obj.IsDestroyed) continue;
-                try { obj.DestroyNow(); }
-                catch (Exception ex) { Log.Exception(ex); }
+                foreach (var obj in batch)
+                {
+                    if (obj.IsDestroyed) continue;
+                    try { obj.DestroyNow(); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
             }
+            finally { batch.Clear(); }
         }
     }
 

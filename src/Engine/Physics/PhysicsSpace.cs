@@ -55,7 +55,6 @@ internal struct ContactEvent
 
 internal abstract class PhysicsSpace
 {
-    private readonly bool _planar;
     private readonly List<ColliderEntry> _entries = new();
     private readonly List<IPhysicsBody> _bodies = new();
     private readonly Bvh _tree;
@@ -80,7 +79,6 @@ internal abstract class PhysicsSpace
 
     protected PhysicsSpace(bool planar)
     {
-        _planar = planar;
         _tree = new Bvh(planar);
     }
 

@@ -16,7 +16,7 @@ public sealed class Presentation : IFrameSystem
     internal readonly TweenRunner Tweens = new();
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<Renderer> Renderers = new();
-    internal readonly EventSystem Events;
+    internal readonly EventSystem Events = new();
     internal readonly AudioMixerModel Audio = new();
     internal readonly AnimationRunner Animation = new();
     internal readonly DebugDraw Debug = new();
@@ -31,7 +31,6 @@ public sealed class Presentation : IFrameSystem
 
     Presentation(Engine engine)
     {
-        Events = new EventSystem(this);
         engine.AddSystem(FramePhase.BeforeUpdate, this, 0);
         engine.AddSystem(FramePhase.LateUpdate, this, 0);
         engine.AddSystem(FramePhase.Draw, this, OverlayDrawOrder);
@@ -53,8 +52,8 @@ public sealed class Presentation : IFrameSystem
                 break;
             case FramePhase.LateUpdate:
                 Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-                Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-                Audio.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+                Animation.Update(Time.DeltaTime);
+                Audio.Update(Time.UnscaledDeltaTime); // a clip plays at its own pace, whatever the time scale
                 break;
             case FramePhase.Draw:
                 Canvas.ForceUpdateCanvases();

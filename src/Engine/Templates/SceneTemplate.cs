@@ -214,9 +214,9 @@ public sealed class SceneTemplate
         if (so.Tag != SceneObject.UntaggedTag) o["tag"] = so.Tag;
         if (so.Layer != 0) o["layer"] = so.Layer;
         var t = so.Transform;
-        if (t.LocalPosition != Vector3.Zero) o["position"] = TemplateValues.ToJson(t.LocalPosition, typeof(Vector3), ctx, "position");
-        if (t.LocalRotation != Quaternion.Identity) o["rotation"] = TemplateValues.ToJson(t.LocalRotation, typeof(Quaternion), ctx, "rotation");
-        if (t.LocalScale != Vector3.One) o["scale"] = TemplateValues.ToJson(t.LocalScale, typeof(Vector3), ctx, "scale");
+        if (t.LocalPosition != Vector3.Zero) o["position"] = TemplateValues.ToJson(t.LocalPosition, ctx, "position");
+        if (t.LocalRotation != Quaternion.Identity) o["rotation"] = TemplateValues.ToJson(t.LocalRotation, ctx, "rotation");
+        if (t.LocalScale != Vector3.One) o["scale"] = TemplateValues.ToJson(t.LocalScale, ctx, "scale");
         ctx.Register(t, o);
         var comps = new JsonArray();
         foreach (var c in so.ComponentList)
@@ -228,7 +228,7 @@ public sealed class SceneTemplate
             var fields = new JsonObject();
             foreach (var m in TemplateMembers.Of(c.GetType()).Written)
             {
-                var j = TemplateValues.ToJson(m.Get(c), m.Type, ctx, $"{so.Name}.{c.GetType().Name}.{m.Key}");
+                var j = TemplateValues.ToJson(m.Get(c), ctx, $"{so.Name}.{c.GetType().Name}.{m.Key}");
                 if (j is not null) fields[m.Key] = j;
             }
             if (fields.Count > 0) co["fields"] = fields;

@@ -291,7 +291,7 @@ internal static class TemplateValues
     // ---- writing ----
 
     /// <summary>The JSON for a field value; null for a value that is not written (a null reference).</summary>
-    public static JsonNode? ToJson(object? value, Type declared, TemplateWriteContext ctx, string where, int depth = 0)
+    public static JsonNode? ToJson(object? value, TemplateWriteContext ctx, string where, int depth = 0)
     {
         if (depth > MaxDepth) throw new TemplateException($"{where}: values nested too deep (a cycle?)");
         switch (value)
@@ -321,13 +321,13 @@ internal static class TemplateValues
                 if (dict.GetType() is { IsGenericType: true } dt && dt.GetGenericArguments()[0] != typeof(string)) return null; // only text keys have a JSON form
                 var o = new JsonObject();
                 foreach (DictionaryEntry e in dict)
-                    o[(string)e.Key] = ToJson(e.Value, typeof(object), ctx, $"{where}.{e.Key}", depth + 1);
+                    o[(string)e.Key] = ToJson(e.Value, ctx, $"{where}.{e.Key}", depth + 1);
                 return o;
             }
             case IList list:
             {
                 var a = new JsonArray();
-                foreach (var item in list) a.Add(ToJson(item, typeof(object), ctx, $"{where}[]", depth + 1));
+                foreach (var item in list) a.Add(ToJson(item, ctx, $"{where}[]", depth + 1));
                 return a;
             }
         }
@@ -337,7 +337,7 @@ internal static class TemplateValues
         var obj = new JsonObject();
         foreach (var m in TemplateMembers.Of(type).Written)
         {
-            var j = ToJson(m.Get(value), m.Type, ctx, $"{where}.{m.Key}", depth + 1);
+            var j = ToJson(m.Get(value), ctx, $"{where}.{m.Key}", depth + 1);
             if (j is not null) obj[m.Key] = j;
         }
         return obj;

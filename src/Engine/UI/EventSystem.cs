@@ -40,14 +40,13 @@ public sealed class ManualPointerSource : IPointerSource
 
 public sealed class EventSystem
 {
-    readonly Presentation _owner;
     readonly Dictionary<int, PointerEventData> _data = new();
     readonly List<PointerSample> _samples = new();
     readonly List<int> _gone = new();
     readonly List<RaycastResult> _hits = new();
     SceneObject? _selected;
 
-    internal EventSystem(Presentation owner) => _owner = owner;
+    internal EventSystem() { }
 
     /// <summary>The event system of the current engine.</summary>
     public static EventSystem Current => Presentation.Current.Events;

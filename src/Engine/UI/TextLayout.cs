@@ -39,7 +39,7 @@ public static class TextLayout
         if (string.IsNullOrEmpty(text)) return 0f;
         var m = TextMetrics.Measurer;
         float lineHeight = m.LineHeight(fontSize) * (lineSpacing <= 0f ? 1f : lineSpacing);
-        int start = 0, count = 0;
+        int start = 0;
         // First pass: break into (start, length, width) triples kept in the list with X/Y zero.
         int i = 0, n = text.Length;
         while (i <= n)
@@ -47,7 +47,6 @@ public static class TextLayout
             if (i == n || text[i] == '\n')
             {
                 AddBroken(text, start, i - start, fontSize, width, wrap, lines, m);
-                count++;
                 start = i + 1;
             }
             i++;

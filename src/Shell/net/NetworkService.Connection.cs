@@ -71,9 +71,7 @@ public sealed partial class NetworkService
                     if (failure is null)
                     {
                         greeted = true;
-                        var receiver = new Thread(() => ReceiveLoop(s)) { IsBackground = true, Name = "NetworkService receive" };
-                        thread = receiver;
-                        receiver.Start();
+                        new Thread(() => ReceiveLoop(s)) { IsBackground = true, Name = "NetworkService receive" }.Start();
                     }
                 }
                 else if (connect.Exception is { } e)

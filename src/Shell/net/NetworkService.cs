@@ -19,7 +19,7 @@ public sealed partial class NetworkService
     // every connection use it.
     static readonly Lazy<AsymmetricCipherKeyPair> RunKeys = new(() => SessionProtocol.GenerateKeyPair());
 
-    // Guarded by sync: state, key, relogin, socket, socketClosed, greeted, thread, sendCipher.
+    // Guarded by sync: state, key, relogin, socket, socketClosed, greeted, sendCipher.
     string state = "";
 
     /// <summary>Received server messages, oldest first; the frame step drains it.</summary>
@@ -28,7 +28,6 @@ public sealed partial class NetworkService
     byte[] key = [];
     volatile bool running = true;
     Socket? socket;
-    Thread? thread;
     volatile bool startOver;
     volatile bool tryConnIng;
     readonly AsymmetricKeyParameter priKey;
@@ -179,7 +178,7 @@ public sealed partial class NetworkService
         return null;
     }
 
-    // Forgets the current socket and thread and closes the socket; the receive thread then
+    // Forgets the current socket and closes it; its receive thread then
     // ends on its own without touching the session.
     void CloseCurrent()
     {
@@ -188,7 +187,6 @@ public sealed partial class NetworkService
         {
             s = socket;
             socket = null;
-            thread = null;
             greeted = false;
         }
         CloseSocket(s);

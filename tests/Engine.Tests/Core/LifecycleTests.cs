@@ -127,4 +127,29 @@ public class LifecycleTests : EngineTest
         public Action? Probe;
         protected override void LateUpdate() => Probe?.Invoke();
     }
+
+    public class DestroysNext : Behaviour
+    {
+        public SceneObject? Next;
+        protected override void OnDestroy() { if (Next is not null) Destroy(Next); }
+    }
+
+    [Fact]
+    public void A_destroy_asked_for_while_destroying_happens_in_the_same_frame()
+    {
+        var last = new SceneObject("last");
+        var middle = new SceneObject("middle");
+        middle.AddComponent<DestroysNext>().Next = last;
+        var first = new SceneObject("first");
+        first.AddComponent<DestroysNext>().Next = middle;
+        EngineObject.Destroy(first);
+        Frame(0.01f);
+        Assert.True(first.IsDestroyed && middle.IsDestroyed && last.IsDestroyed);
+
+        // The queue keeps working in later frames.
+        var again = new SceneObject("again");
+        EngineObject.Destroy(again);
+        Frame(0.01f);
+        Assert.True(again.IsDestroyed);
+    }
 }
