@@ -88,6 +88,13 @@ public static class Log
     private static readonly List<ILogSink> s_sinks = new() { new ConsoleLogSink() };
     [ThreadStatic] private static bool t_inHandler;
 
+    // A fresh engine world is a new run: the log switches start open again (sinks stay).
+    static Log() => Engine.ResetHooks += static () =>
+    {
+        Enabled = true;
+        ErrorsOnly = false;
+    };
+
     /// <summary>The whole log on or off (off: nothing reaches sinks or handlers).</summary>
     public static bool Enabled { get; set; } = true;
 
