@@ -80,12 +80,37 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Errors_leave_the_state_usable()
+    public void Errors_leave_the_state_usable_while_the_garbage_collector_runs()
     {
-        for (var i = 0; i < 1000; i++)
+        // Errors unwinding through .NET frames would corrupt the runtime's view of this
+        // thread; collections from another thread would then walk a broken stack.
+        using var stop = new CancellationTokenSource();
+        var collector = new Thread(() =>
         {
-            ErrorOf("LCCSample.Fail('x')");
+            while (!stop.IsCancellationRequested)
+            {
+                GC.Collect();
+                Thread.Sleep(1);
+            }
+        });
+        collector.Start();
+        try
+        {
+            _env.Run("""
+                fails = 0
+                for i = 1, 20000 do
+                  if not pcall(LCCSample.Fail, 'x') then fails = fails + 1 end
+                  if not pcall(LCCSample.Add, 'bad') then fails = fails + 1 end
+                  LCCSample.NewNode('n' .. i):Move(1, 1)
+                end
+                """);
         }
+        finally
+        {
+            stop.Cancel();
+            collector.Join();
+        }
+        Assert.Equal(40000, _env.GetGlobal("fails").AsInteger());
         Assert.Equal(3, Eval("return LCCSample.Add(1, 2)").AsNumber());
         Assert.Equal(0, ScriptStack.Top(_env.State));
     }

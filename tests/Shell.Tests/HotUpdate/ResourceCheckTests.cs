@@ -151,6 +151,23 @@ public sealed class ResourceCheckTests : HotUpdateTest
         Assert.Contains("checkRes end", log.Infos);
     }
 
+    [Fact]
+    public void Editor_mode_reads_the_package_folder_and_never_hands_over()
+    {
+        Configure("0.9.0"); // another version: the package update would take over outside the editor
+        site.Script("main", "x = 1").Bundle("ui/hall.ab", "hall").Bundle("Audio/Click.ab", "click", onDemand: true);
+        site.Build(Package);
+
+        var check = Run(c => c.LoadfromEditor = true);
+        Assert.False(check.breakInitGame);
+        Assert.Empty(site.Server.Requests);
+        Assert.Equal(site.Published("Audio/Click.ab"), CheckResource.LocalFileData["audio/click.ab"]);
+        Assert.Contains(" allResource:audio/click.ab___True", log.Infos);
+        Assert.Equal(site.Manifest.File.Count, CheckResource.LocalFileMD5.Count);
+        Assert.Equal(["main.lua"], CheckResource.LuaFileData.Keys);
+        Assert.Contains("checkRes end", log.Infos);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -179,15 +196,22 @@ public sealed class ResourceCheckTests : HotUpdateTest
         Assert.Equal(3, CheckResource.LuaFileData.Count);
     }
 
-    [Fact]
-    public void A_corrupt_download_is_fetched_again_after_the_countdown()
+    [Theory]
+    [InlineData(false, "文件校验失败")]
+    [InlineData(true, "HTTP/1.1 503 Service Unavailable")]
+    public void A_failed_download_is_fetched_again_after_the_countdown(bool refused, string why)
     {
         StandardContent();
-        site.Server.Faults.CorruptOnce("ui/hall.ab");
+        if (refused) site.Server.Faults.RefusePath("ui/hall.ab", 1);
+        else site.Server.Faults.CorruptOnce("ui/hall.ab");
         Run();
+
+        Assert.Equal(["更新文件:ui/hall.ab 失败（" + why + "），3秒后重试。", "更新文件:ui/hall.ab 失败（" + why + "），2秒后重试。", "更新文件:ui/hall.ab 失败（" + why + "），1秒后重试。"],
+            texts.Where(t => t.StartsWith("更新文件:")));
         Assert.Equal(2, site.Server.CountRequests("ui/hall.ab"));
-        Assert.Contains("更新文件:ui/hall.ab 失败（文件校验失败），3秒后重试。", texts);
+        Assert.Equal(1, site.Server.CountRequests("datas")); // what was stored before stays stored
         Assert.Equal(site.Published("ui/hall.ab"), File.ReadAllBytes(Path.Combine(Data, "ui/hall.ab")));
+        Assert.Equal(1f, CheckResource.barValue, 3);
     }
 
     [Fact]
