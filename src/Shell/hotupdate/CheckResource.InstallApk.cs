@@ -10,7 +10,8 @@ public partial class CheckResource
     public const string SavedPackageName = "rpg.apk";
 
     /// <summary>Where a downloaded package is saved (replaced by every download).</summary>
-    public static string SavedPackagePath => Application.DataPath + "/" + SavedPackageName;
+    public static string SavedPackagePath =>
+        (string.IsNullOrEmpty(assetFolder) ? Application.DataPath : assetFolder) + "/" + SavedPackageName;
 
     /// <summary>The package URL for a prefix: prefix + engine + "_" + channel + ("_debug.apk" | ".apk").</summary>
     public string PackageUrl(string prefix) =>
@@ -92,6 +93,8 @@ public partial class CheckResource
     {
         try
         {
+            // The package goes where the host is told it is, also before a resource check ran.
+            if (string.IsNullOrEmpty(assetFolder)) assetFolder = Application.DataPath;
             if (!WriteDataFile(SavedPackageName, body)) return;
             var activity = NativeActivity.currentActivity ?? throw new InvalidOperationException("no host to install the package");
             activity.Call("InstallApk", NativeKind.Void, SavedPackagePath);
