@@ -221,6 +221,8 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
     // Null when no bytes arrived within the idle limit.
     async Task<byte[]?> ReadAllAsync(Stream stream, long length, long maxBody, TimeSpan idle, CancellationToken token)
     {
+        if (length > 0 && length <= maxBody && length <= Array.MaxLength)
+            return await ReadAnnouncedAsync(stream, (int)length, idle, token).ConfigureAwait(false);
         var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 64L << 20) : 64 * 1024);
         var chunk = new byte[64 * 1024];
         using var idleCts = CancellationTokenSource.CreateLinkedTokenSource(token);
@@ -242,6 +244,35 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             Interlocked.Add(ref _received, n);
         }
         return buffer.ToArray();
+    }
+
+    // A body of announced length is read straight into its final array: no second copy.
+    async Task<byte[]?> ReadAnnouncedAsync(Stream stream, int length, TimeSpan idle, CancellationToken token)
+    {
+        var body = new byte[length];
+        var filled = 0;
+        using var idleCts = CancellationTokenSource.CreateLinkedTokenSource(token);
+        while (true)
+        {
+            idleCts.CancelAfter(idle);
+            int n;
+            try
+            {
+                n = filled < length
+                    ? await stream.ReadAsync(body.AsMemory(filled), idleCts.Token).ConfigureAwait(false)
+                    : await stream.ReadAsync(new byte[1], idleCts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                return null;
+            }
+            if (n == 0) break;
+            if (filled == length) throw new IOException($"Response is longer than its announced {length} bytes");
+            filled += n;
+            Interlocked.Add(ref _received, n);
+        }
+        if (filled < length) Array.Resize(ref body, filled);
+        return body;
     }
 
     async Task<byte[]> ReadFileAsync(string path, long maxBody, CancellationToken token)
