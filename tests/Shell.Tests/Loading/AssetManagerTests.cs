@@ -1,35 +1,10 @@
 using Corvane.Engine;
-using Corvane.UpdateServer;
 using EngineWorld = Corvane.Engine.Engine;
 
 namespace Corvane.Shell.Tests.Loading;
 
-public sealed class AssetManagerTests : IAsyncLifetime
+public sealed class AssetManagerTests : ServedLoadingTests
 {
-    readonly LoadingWorld world = new();
-    readonly string content;
-    readonly UpdateServerHost server;
-
-    public AssetManagerTests()
-    {
-        content = Path.Combine(world.Root, "server");
-        Directory.CreateDirectory(content);
-        server = new UpdateServerHost(new UpdateServerOptions { Root = content });
-    }
-
-    public async Task InitializeAsync()
-    {
-        await server.StartAsync();
-        CheckResource.currentPath = server.BaseUrl;
-        CheckResource.debugMode = false;
-    }
-
-    public async Task DisposeAsync()
-    {
-        world.Dispose();
-        await server.DisposeAsync();
-    }
-
     // A bundle of the package, verified into the local file table as the resource check does.
     void Package(string name, params string[] assets)
     {

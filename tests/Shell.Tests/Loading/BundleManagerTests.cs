@@ -1,34 +1,9 @@
 using Corvane.Engine;
-using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Tests.Loading;
 
-public sealed class BundleManagerTests : IAsyncLifetime
+public sealed class BundleManagerTests : ServedLoadingTests
 {
-    readonly LoadingWorld world = new();
-    readonly string content;
-    readonly UpdateServerHost server;
-
-    public BundleManagerTests()
-    {
-        content = Path.Combine(world.Root, "server");
-        Directory.CreateDirectory(content);
-        server = new UpdateServerHost(new UpdateServerOptions { Root = content });
-    }
-
-    public async Task InitializeAsync()
-    {
-        await server.StartAsync();
-        CheckResource.currentPath = server.BaseUrl;
-        CheckResource.debugMode = false;
-    }
-
-    public async Task DisposeAsync()
-    {
-        world.Dispose();
-        await server.DisposeAsync();
-    }
-
     byte[] Serve(string name, params string[] assets)
     {
         var bytes = LoadingWorld.TextBundle(name, assets);
