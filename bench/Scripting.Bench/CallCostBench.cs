@@ -97,6 +97,7 @@ public sealed class CallCostBench : IBench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"managed bytes allocated by {N} calls of (a): {allocated} ({(double)allocated / N:0.000} per call)");
 
+        output.WriteLine($"bound errors raised from native stubs: {(ScriptEnvironment.NativeErrorStubs ? "yes" : "no (Lua wrappers)")}");
         output.WriteLine($"(a)/(d) = {a / d:0.00}  (goal <= 1.5)");
         output.WriteLine($"(e)/(a) = {e / a:0.0}  (goal >= 10)");
         GC.KeepAlive(raw);

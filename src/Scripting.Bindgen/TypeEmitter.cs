@@ -315,6 +315,11 @@ internal sealed class TypeEmitter
         b.AppendLine($"    // {qualified}: " + string.Join(" | ", forms.Select(f => "(" + string.Join(", ", f.Params.Select(p => p.P.Type.ToDisplayString() + " " + p.P.Name)) + ")")));
         OpenEntry(fn);
         b.AppendLine($"            int n = {S}.Top(L){(off > 0 ? " - 1" : "")};");
+        if (arity >= 0)
+        {
+            // A fixed count, as a Lua function has: missing arguments are nil, extra ones dropped.
+            b.AppendLine($"            if (n != {arity}) n = {S}.FitArguments(L, {arity + off}){(off > 0 ? " - 1" : "")};");
+        }
         var self = "";
         if (!isStatic)
         {

@@ -594,12 +594,16 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     /// <summary>
     /// Pushes a native C function as a script function. Native code never raises Lua
     /// errors itself (that would unwind through .NET frames): it returns
-    /// <see cref="ScriptStack.Fail"/>, and this wrapper raises the error on the Lua side.
+    /// <see cref="ScriptStack.Fail"/>, and a native stub (see NativeTrampolines) or, where
+    /// there is none, a Lua wrapper raises the error once the .NET frame is gone.
     /// <paramref name="results"/> is the most results the function returns;
     /// <paramref name="arity"/>, when not -1, is its fixed argument count (a cheaper
     /// wrapper: missing arguments arrive as nil, extra ones are dropped).
     /// Pops <paramref name="upvalues"/> values pushed before the call.
     /// </summary>
+    /// <summary>Whether bound functions raise their errors from native stubs here (x64 Linux) rather than Lua wrappers.</summary>
+    public static bool NativeErrorStubs => NativeTrampolines.Available;
+
     public void PushFunction(delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0, int arity = -1)
     {
         PushWrapped(State, fn, results, upvalues, arity);
@@ -607,6 +611,12 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
 
     internal void PushWrapped(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int results, int upvalues = 0, int arity = -1)
     {
+        // Generated entry points fit their own argument count, so the stub does not.
+        if (NativeTrampolines.Available && NativeTrampolines.For((nint)fn) is var stub and not 0)
+        {
+            LuaNative.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<nint, int>)stub, upvalues);
+            return;
+        }
         var factory = WrapFactory(Math.Clamp(results, 0, 16), Math.Clamp(arity, -1, 16));
         LuaNative.lua_pushcclosure(L, fn, upvalues);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, factory);

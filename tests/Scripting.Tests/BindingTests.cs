@@ -116,6 +116,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Errors_of_bound_functions_are_raised_the_same_way_with_native_stubs()
+    {
+        if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+            && Environment.GetEnvironmentVariable("CORVANE_LUA_STUBS") != "0")
+            Assert.True(ScriptEnvironment.NativeErrorStubs, "x64 Linux raises bound errors from native stubs");
+        Assert.Equal("invalid arguments to LCCSample.Add!", ErrorOf("LCCSample.Add('x', 1)"));
+        // A fixed-arity function drops extra arguments and sees missing ones as nil.
+        Assert.Equal(3, Eval("return LCCSample.Add(1, 2, 99)").AsNumber());
+        Assert.Equal("invalid arguments to LCCSample.Add!", ErrorOf("LCCSample.Add(1)"));
+        // The error is raised inside the coroutine that made the call.
+        _env.Run("co = coroutine.create(function() return LCCSample.Add('y') end) ok, err = coroutine.resume(co)");
+        Assert.False(_env.GetGlobal("ok").AsBoolean());
+        Assert.Equal("invalid arguments to LCCSample.Add!", _env.GetGlobal("err").ToString());
+        Assert.Equal(3, Eval("return LCCSample.Add(1, 2)").AsNumber());
+    }
+
+    [Fact]
     public void Static_properties_fields_and_constants_read_and_write()
     {
         _env.Run("LCCSample.Mode = 'game' LCCSample.LastPriority = 4");

@@ -52,6 +52,13 @@ public static unsafe class ScriptStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(nint L) => LuaNative.lua_gettop(L);
 
+    /// <summary>Sets the argument count to <paramref name="count"/> (nil-filled or cut) and returns it.</summary>
+    public static int FitArguments(nint L, int count)
+    {
+        LuaNative.lua_settop(L, count);
+        return count;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int TypeOf(nint L, int i) => LuaNative.lua_type(L, i);
 
