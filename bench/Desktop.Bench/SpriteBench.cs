@@ -77,7 +77,7 @@ public sealed class SpriteBench : IBench
     static (double Bare, double Engine) Compare(DesktopWindow window, SceneRenderer renderer, EngineTexture2D pixels,
         RTexture2D bareTexture, NVector2[] positions)
     {
-        var engine = Engine.Engine.Reset();
+        var engine = Engine.World.Reset();
         Screen.SetSize(PictureW, PictureH);
         using var draw = engine.AddSystem(FramePhase.Draw, renderer.DrawFrame);
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -111,7 +111,7 @@ public sealed class SpriteBench : IBench
             bare[r] = Time(Bare);
             eng[r] = Time(EngineFrame);
         }
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Array.Sort(bare);
         Array.Sort(eng);
         return (bare[Rounds / 2], eng[Rounds / 2]);

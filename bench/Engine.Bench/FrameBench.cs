@@ -24,7 +24,7 @@ public sealed class FrameBench : IBench
         output.WriteLine("objects | engine ns/object/frame | direct loop ns/object/frame | ratio | empty frame us");
         foreach (int n in new[] { 1_000, 10_000 })
         {
-            var world = Engine.Reset();
+            var world = World.Reset();
             double empty = Measure(() => world.Step(1f / 60f), 2000);
             var spinners = new List<Spinner>(n);
             for (int i = 0; i < n; i++) spinners.Add(new SceneObject("o" + i).AddComponent<Spinner>());
@@ -39,7 +39,7 @@ public sealed class FrameBench : IBench
             double perDirect = direct / n * 1e9;
             output.WriteLine($"{n,7} | {perObject,21:0.0} | {perDirect,27:0.0} | {perObject / perDirect,5:0.0} | {empty * 1e6,14:0.0}");
         }
-        Engine.Reset();
+        World.Reset();
         Log.ResetToDefaults();
     }
 

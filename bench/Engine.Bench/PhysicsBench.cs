@@ -9,7 +9,7 @@ public sealed class PhysicsRaycastBench : IBench
 
     public void Run(TextWriter output)
     {
-        var engine = Engine.Reset();
+        var engine = World.Reset();
         var rng = new Random(1);
         float R(float span) => (float)(rng.NextDouble() * 2 - 1) * span;
         var objects = new List<SceneObject>();
@@ -87,7 +87,7 @@ public sealed class PhysicsRaycastBench : IBench
             for (int k = 0; k < steps; k++) engine.Step(0.02f);
         }) / steps;
         output.WriteLine($"fixed step with 200 trigger bodies among 1,000 colliders (nothing moving): {step * 1e6:0.0} µs");
-        Engine.Reset();
+        World.Reset();
     }
 
     // What a caller would do without a broad phase: test every collider and keep the nearest.

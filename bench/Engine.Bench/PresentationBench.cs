@@ -19,7 +19,7 @@ public sealed class PresentationBench : IBench
 
     static void Tweening(TextWriter output, int count)
     {
-        Engine.Reset();
+        World.Reset();
         var transforms = new Transform[count];
         for (int i = 0; i < count; i++) transforms[i] = new SceneObject("t" + i).Transform;
         foreach (var t in transforms)
@@ -51,7 +51,7 @@ public sealed class PresentationBench : IBench
 
     static void HitTest(TextWriter output, int elements)
     {
-        Engine.Reset();
+        World.Reset();
         Screen.SetSize(1080, 2340);
         var go = new SceneObject("Canvas");
         go.AddComponent<RectTransform>();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.Engine;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Bench;
 

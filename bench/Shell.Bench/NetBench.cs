@@ -113,7 +113,7 @@ public sealed class NetLoopbackBench : IBench
             GC.KeepAlive(sink);
         }
 
-        var world = Engine.Engine.Reset();
+        var world = Engine.World.Reset();
         Log.SetSinks();
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -171,7 +171,7 @@ public sealed class NetLoopbackBench : IBench
         output.WriteLine($"raw DES + inflate + UTF-8 (baseline)      {raw,12:N0} msg/s");
         output.WriteLine($"loopback receive, decode, queue, drain    {loopback,12:N0} msg/s   ({loopback / raw:0.00} × baseline)");
         output.WriteLine($"arrival to delivery: median {waits[probes / 2]} frame step(s), worst {waits[^1]} (1 = the next frame step), {probes} probes at 60 fps");
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Log.ResetToDefaults();
     }
 
@@ -186,7 +186,7 @@ public sealed class NetLoopbackBench : IBench
         net.Write(SessionProtocol.Frame(rsa.Encrypt(NetMessages.Key, RSAEncryptionPadding.Pkcs1)));
     }
 
-    static void StepUntil(Engine.Engine world, NetworkService session, Func<bool> done)
+    static void StepUntil(Engine.World world, NetworkService session, Func<bool> done)
     {
         var sw = Stopwatch.StartNew();
         while (!done())

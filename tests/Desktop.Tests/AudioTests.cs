@@ -9,12 +9,12 @@ namespace Corvane.Desktop.Tests;
 public sealed partial class AudioTests : IDisposable
 {
     readonly string _config = Path.Combine(Path.GetTempPath(), $"corvane-asound-{Environment.ProcessId}.conf");
-    readonly Engine.Engine _engine;
+    readonly Engine.World _engine;
     readonly DesktopAudio? _audio;
 
     public AudioTests()
     {
-        _engine = Engine.Engine.Reset();
+        _engine = Engine.World.Reset();
         if (!File.Exists("/usr/share/alsa/alsa.conf")) return;
         File.WriteAllText(_config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type null }\n");
         // The sound library reads its configuration from the process environment.
@@ -28,7 +28,7 @@ public sealed partial class AudioTests : IDisposable
     {
         _audio?.Dispose();
         AudioDevice.Close();
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         File.Delete(_config);
     }
 

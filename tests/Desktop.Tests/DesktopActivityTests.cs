@@ -13,7 +13,7 @@ public sealed class DesktopActivityTests : IDisposable
 
     public DesktopActivityTests()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Log.AddSink(log);
     }
 
@@ -21,7 +21,7 @@ public sealed class DesktopActivityTests : IDisposable
     {
         Log.RemoveSink(log);
         NativeActivity.currentActivity = null;
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
@@ -47,12 +47,12 @@ public sealed class DesktopActivityTests : IDisposable
 
         LCC.CallNative("""{"cmd":"getDeviceIds"}""");
         Assert.Empty(answers);
-        Engine.Engine.Current.Step(0.02f);
+        Engine.World.Current.Step(0.02f);
         var first = JsonDocument.Parse(Assert.Single(answers)).RootElement.GetProperty("deviceId").GetString();
         Assert.False(string.IsNullOrEmpty(first));
 
         new DesktopActivity("1", "x", data).Call("getDeviceIds", NativeKind.Void);
-        Engine.Engine.Current.Step(0.02f);
+        Engine.World.Current.Step(0.02f);
         Assert.Equal(first, JsonDocument.Parse(answers[1]).RootElement.GetProperty("deviceId").GetString());
     }
 

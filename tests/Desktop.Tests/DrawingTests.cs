@@ -13,12 +13,12 @@ public sealed class DrawingTests : IDisposable
 {
     readonly WindowFixture _w;
     readonly SceneRenderer? _renderer;
-    readonly Engine.Engine _engine;
+    readonly Engine.World _engine;
 
     public DrawingTests(WindowFixture w)
     {
         _w = w;
-        _engine = Engine.Engine.Reset();
+        _engine = Engine.World.Reset();
         Screen.SetSize(720, 1280);
         if (w.Window == null) return;
         _renderer = new SceneRenderer(w.Window, w.Text!) { DebugDrawing = true };
@@ -28,7 +28,7 @@ public sealed class DrawingTests : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         TextMetrics.Measurer = null!;
         _renderer?.Dispose();
     }
@@ -273,7 +273,7 @@ public sealed class DrawingTests : IDisposable
         _w.Require();
         using var bare = new TextRenderer(null);
         using var renderer = new SceneRenderer(_w.Window!, bare);
-        var engine = Engine.Engine.Reset();
+        var engine = Engine.World.Reset();
         Screen.SetSize(720, 1280);
         engine.AddSystem(FramePhase.Draw, renderer.DrawFrame);
         TopDown(new Color32(255, 255, 255, 255));

@@ -129,7 +129,7 @@ sealed class BootLayout
 
     public static BootLayout Read(string dataDir)
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         try
         {
             var settings = new LaunchSettings { DataDir = dataDir, UpdateUrl = "http://127.0.0.1:9" };
@@ -137,7 +137,7 @@ sealed class BootLayout
             Screen.SetSize((int)PictureWidth, (int)PictureHeight);
             GameBoot.Start(settings);
             // The dialog scales in (0.2 s): read it at its full size.
-            for (int i = 0; i < 40; i++) Engine.Engine.Current.Step(0.02f);
+            for (int i = 0; i < 40; i++) Engine.World.Current.Step(0.02f);
             // A first start hides the loading panel behind the dialog; read it as it will be shown.
             SceneObject.Find("Canvas/Load")!.Transform.LocalScale = Vector3.One;
             Image ImageAt(string path) => SceneObject.Find(path)!.GetComponent<Image>()!;
@@ -160,7 +160,7 @@ sealed class BootLayout
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.World.Reset();
             NativeActivity.currentActivity = null;
         }
     }

@@ -6,8 +6,8 @@ namespace Corvane.Desktop.Tests;
 // The host's frame loop without a window: the same frames, paced, with the quit path.
 public sealed class HostTests : IDisposable
 {
-    public HostTests() => Engine.Engine.Reset();
-    public void Dispose() => Engine.Engine.Reset();
+    public HostTests() => Engine.World.Reset();
+    public void Dispose() => Engine.World.Reset();
 
     sealed class Counter : Behaviour
     {
@@ -110,8 +110,8 @@ public sealed class HostTests : IDisposable
 
 public sealed class KeyMapTests : IDisposable
 {
-    public KeyMapTests() => Engine.Engine.Reset();
-    public void Dispose() => Engine.Engine.Reset();
+    public KeyMapTests() => Engine.World.Reset();
+    public void Dispose() => Engine.World.Reset();
 
     [Theory]
     [InlineData(Raylib_cs.KeyboardKey.Right, "Horizontal", 1)]
@@ -125,7 +125,7 @@ public sealed class KeyMapTests : IDisposable
     public void Arrows_and_WASD_feed_the_movement_axes(Raylib_cs.KeyboardKey key, string axis, float value)
     {
         Input.Feed.SetKey(DesktopInput.Map(key), true);
-        Engine.Engine.Current.Step(0.02f);
+        Engine.World.Current.Step(0.02f);
         Assert.Equal(value, Input.GetAxisRaw(axis));
     }
 

@@ -15,7 +15,7 @@ public sealed class PackageInstallTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Path.Combine(root, "www", "apk"));
         Application.Configure(new ApplicationSettings { Version = "1.0.0", DataPath = Data, PackageAssetsPath = Path.Combine(root, "assets") });
@@ -29,7 +29,7 @@ public sealed class PackageInstallTests : IAsyncLifetime
         Log.RemoveSink(sink);
         NativeActivity.currentActivity = null;
         await server.DisposeAsync();
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Directory.Delete(root, recursive: true);
     }
 
@@ -52,7 +52,7 @@ public sealed class PackageInstallTests : IAsyncLifetime
         while (activity.LastPackage == null && watch.ElapsedMilliseconds < 10_000)
         {
             Thread.Sleep(1);
-            Engine.Engine.Current.Step(0.05f);
+            Engine.World.Current.Step(0.05f);
         }
 
         Assert.Equal(CheckResource.SavedPackagePath, activity.LastPackage);

@@ -10,11 +10,11 @@ public sealed class StartSceneTests : IDisposable
 {
     readonly string data = Path.Combine(Path.GetTempPath(), "corvane-start-" + Guid.NewGuid().ToString("N"));
 
-    public StartSceneTests() => Engine.Engine.Reset();
+    public StartSceneTests() => Engine.World.Reset();
 
     public void Dispose()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         NativeActivity.currentActivity = null;
         // The boot host switches the log to errors only; later tests expect the defaults.
         Log.ResetToDefaults();
@@ -28,7 +28,7 @@ public sealed class StartSceneTests : IDisposable
         GameBoot.Configure(settings, settings.UpdateUrl);
         Screen.SetSize(720, 1280);
         var main = GameBoot.Start(settings);
-        Engine.Engine.Current.Step(0.02f);
+        Engine.World.Current.Step(0.02f);
 
         Assert.NotNull(SceneObject.Find("GameManager"));
         Assert.NotNull(main.bar);

@@ -11,10 +11,10 @@ public sealed class TextureCacheTests : IDisposable
     public TextureCacheTests(WindowFixture w)
     {
         _w = w;
-        Engine.Engine.Reset();
+        Engine.World.Reset();
     }
 
-    public void Dispose() => Engine.Engine.Reset();
+    public void Dispose() => Engine.World.Reset();
 
     [WindowFact]
     public void Uploads_once_again_only_after_a_change_and_frees_when_the_texture_is_destroyed()

@@ -1,7 +1,7 @@
 // Plays the engine's audio sources through raylib's device. The engine's model decides what
 // sounds (play, stop, loop, one-shots, their end); this mirrors it every frame: one voice per
 // source and per one-shot, with the source's effective volume and pitch. Clip samples are
-// uploaded once per clip and freed when the clip is destroyed. Depends on: Engine audio, raylib.
+// uploaded once per clip and freed when the clip is destroyed. Depends on: World audio, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;

@@ -67,7 +67,7 @@ public sealed class DesktopHost : IDisposable
 
     void Open()
     {
-        var engine = Engine.Current;
+        var engine = World.Current;
         if (!Options.Headless)
         {
             Window = new DesktopWindow(new DesktopWindowOptions
@@ -105,7 +105,7 @@ public sealed class DesktopHost : IDisposable
 
     int Loop()
     {
-        var engine = Engine.Current;
+        var engine = World.Current;
         int fps = -1;
         double targetFrame = 0;
         _clock.Start();

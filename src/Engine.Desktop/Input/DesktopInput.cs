@@ -1,6 +1,6 @@
 // Feeds the engine's input from raylib once per frame: keys (with the arrows and WASD that
 // make the "Horizontal"/"Vertical" axes), the mouse as pointer and as one touch (left
-// button), the wheel, typed text, and window focus. Depends on: Engine input, raylib.
+// button), the wheel, typed text, and window focus. Depends on: World input, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;

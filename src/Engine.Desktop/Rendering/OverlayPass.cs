@@ -1,5 +1,5 @@
 // The immediate-mode overlay, drawn last: the fills and texts its clients recorded this frame,
-// in screen pixels from the top-left, each clipped to its area. Depends on: Engine overlay, raylib.
+// in screen pixels from the top-left, each clipped to its area. Depends on: World overlay, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;

@@ -1,6 +1,6 @@
 // GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and
 // again only when its Version changes; its copy is freed when the texture is destroyed.
-// Render textures get a raylib render target of their size. Depends on: Engine images, raylib.
+// Render textures get a raylib render target of their size. Depends on: World images, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;

@@ -17,7 +17,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> s_enabled = new();
-    private static Engine? s_listEngine;
+    private static World? s_listEngine;
 
     private bool _orthographic;
     private float _orthographicSize = 5f;
@@ -125,10 +125,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (!ReferenceEquals(s_listEngine, Engine.Current))
+            if (!ReferenceEquals(s_listEngine, World.Current))
             {
                 s_enabled.Clear();
-                s_listEngine = Engine.Current;
+                s_listEngine = World.Current;
             }
             return s_enabled;
         }

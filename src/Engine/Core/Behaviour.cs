@@ -82,14 +82,14 @@ public abstract class Behaviour : Component
     private void EnableNow()
     {
         Live = true;
-        Engine.Current.Register(this);
+        World.Current.Register(this);
         try { OnEnable(); } catch (Exception ex) { Log.Exception(ex); }
     }
 
     private void DisableNow()
     {
         Live = false;
-        Engine.Current.Unregister(this);
+        World.Current.Unregister(this);
         try { OnDisable(); } catch (Exception ex) { Log.Exception(ex); }
     }
 
@@ -124,7 +124,7 @@ public abstract class Behaviour : Component
             return routine;
         }
         (Routines ??= new List<Routine>()).Add(routine);
-        Engine.Current.Routines.Start(routine);
+        World.Current.Routines.Start(routine);
         return routine;
     }
 

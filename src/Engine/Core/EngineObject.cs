@@ -40,7 +40,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        Engine.Current.ScheduleDestroy(obj, delay);
+        World.Current.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object now: callbacks run and it is gone before this call returns.</summary>

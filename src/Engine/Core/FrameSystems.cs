@@ -32,13 +32,13 @@ public interface IFrameSystem
 /// <summary>Returned by <see cref="Engine.AddSystem(FramePhase, IFrameSystem, int)"/>; dispose to unregister.</summary>
 public sealed class FrameSystemRegistration : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly World _engine;
     internal readonly FramePhase Phase;
     internal readonly IFrameSystem System;
     internal readonly int Order;
     internal readonly long Sequence;
 
-    internal FrameSystemRegistration(Engine engine, FramePhase phase, IFrameSystem system, int order, long sequence)
+    internal FrameSystemRegistration(World engine, FramePhase phase, IFrameSystem system, int order, long sequence)
     {
         _engine = engine;
         Phase = phase;

@@ -89,7 +89,7 @@ public static class Log
     [ThreadStatic] private static bool t_inHandler;
 
     // A fresh engine world is a new run: the log switches start open again (sinks stay).
-    static Log() => Engine.ResetHooks += static () =>
+    static Log() => World.ResetHooks += static () =>
     {
         Enabled = true;
         ErrorsOnly = false;
@@ -177,7 +177,7 @@ public static class Log
             }
         }
         var handler = MessageLogged;
-        if (handler is null || t_inHandler || !Engine.Current.IsFrameThread) return;
+        if (handler is null || t_inHandler || !World.Current.IsFrameThread) return;
         t_inHandler = true;
         try
         {

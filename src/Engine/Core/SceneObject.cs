@@ -22,7 +22,7 @@ public sealed class SceneObject : EngineObject
         Transform.Attach(this);
         ComponentList.Add(Transform);
         ActiveInHierarchy = true;
-        Engine.Current.AddRoot(this);
+        World.Current.AddRoot(this);
         Transform.OnAttached();
         Transform.Activate();
     }
@@ -37,7 +37,7 @@ public sealed class SceneObject : EngineObject
         Transform.Attach(this);
         ComponentList.Add(Transform);
         ActiveInHierarchy = false;
-        if (dormantParent is null) Engine.Current.AddRoot(this);
+        if (dormantParent is null) World.Current.AddRoot(this);
         else Transform.AttachDormant(dormantParent);
         Transform.OnAttached();
     }
@@ -328,7 +328,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string nameOrPath, bool activeOnly = false)
     {
         ArgumentNullException.ThrowIfNull(nameOrPath);
-        var roots = Engine.Current.Roots;
+        var roots = World.Current.Roots;
         bool anchored = nameOrPath.StartsWith('/');
         var path = anchored ? nameOrPath.AsSpan(1) : nameOrPath.AsSpan();
         int slash = path.IndexOf('/');
@@ -371,7 +371,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with this tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var roots = Engine.Current.Roots;
+        var roots = World.Current.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindTag(roots[i].Transform, tag);
@@ -398,7 +398,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject[] FindObjectsWithTag(string tag)
     {
         var result = new List<SceneObject>();
-        foreach (var t in Engine.Current.EnumerateAll(includeInactive: false))
+        foreach (var t in World.Current.EnumerateAll(includeInactive: false))
             if (t.SceneObject.CompareTag(tag)) result.Add(t.SceneObject);
         return result.ToArray();
     }
@@ -406,7 +406,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of type T on an active object anywhere in the scene.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var roots = Engine.Current.Roots;
+        var roots = World.Current.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i].GetComponentInChildren<T>(includeInactive);
@@ -419,7 +419,7 @@ public sealed class SceneObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        var roots = Engine.Current.Roots;
+        var roots = World.Current.Roots;
         for (int i = 0; i < roots.Count; i++)
             roots[i].GetComponentsInChildren(result, includeInactive);
         return result.ToArray();

@@ -45,7 +45,7 @@ internal struct TimeState
 /// <summary>Frame timing of the current engine. Deterministic when frames are stepped with given deltas.</summary>
 public static class Time
 {
-    private static ref TimeState S => ref Engine.Current.TimeState;
+    private static ref TimeState S => ref World.Current.TimeState;
 
     /// <summary>Seconds the current frame advanced game time (scaled; the fixed delta inside a fixed step).</summary>
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;

@@ -83,7 +83,7 @@ public sealed partial class Transform : Component
     public int GetSiblingIndex()
     {
         if (_parent is not null) return _parent.ChildList.IndexOf(this);
-        return Engine.Current.Roots.IndexOf(SceneObject);
+        return World.Current.Roots.IndexOf(SceneObject);
     }
 
     public void SetSiblingIndex(int index)
@@ -96,7 +96,7 @@ public sealed partial class Transform : Component
         }
         else
         {
-            Engine.Current.MoveRoot(SceneObject, index);
+            World.Current.MoveRoot(SceneObject, index);
         }
     }
 
@@ -118,10 +118,10 @@ public sealed partial class Transform : Component
         }
         BeforeReparent(worldPositionStays);
         if (_parent is not null) _parent.ChildList.Remove(this);
-        else Engine.Current.RemoveRoot(SceneObject);
+        else World.Current.RemoveRoot(SceneObject);
         _parent = parent;
         if (parent is not null) parent.ChildList.Add(this);
-        else Engine.Current.AddRoot(SceneObject);
+        else World.Current.AddRoot(SceneObject);
         AfterReparent(worldPositionStays);
         SceneObject.UpdateActiveInHierarchy(parent is null || parent.SceneObject.ActiveInHierarchy);
     }
@@ -146,7 +146,7 @@ public sealed partial class Transform : Component
         }
         else
         {
-            Engine.Current.RemoveRoot(SceneObject);
+            World.Current.RemoveRoot(SceneObject);
         }
     }
 

@@ -132,7 +132,7 @@ public static class Input
     static Input()
     {
         InitAxes();
-        Engine.ResetHooks += Reset;
+        World.ResetHooks += Reset;
     }
 
     /// <summary>Where the back-end writes raw input.</summary>

@@ -6,26 +6,26 @@ internal sealed class PhysicsWorld : IFrameSystem
 {
     private static PhysicsWorld? s_world;
 
-    public readonly Engine Engine;
+    public readonly World World;
     public readonly Space3D Space3D = new();
     public readonly Space2D Space2D = new();
     public bool QueriesHitTriggers = true;
     public bool QueriesHitTriggers2D = true;
 
-    private PhysicsWorld(Engine engine)
+    private PhysicsWorld(World engine)
     {
-        Engine = engine;
+        World = engine;
         engine.AddSystem(FramePhase.FixedStep, this);
     }
 
-    /// <summary>The world of <see cref="Engine.Current"/>, made on first use.</summary>
+    /// <summary>The world of <see cref="World.Current"/>, made on first use.</summary>
     public static PhysicsWorld Current
     {
         get
         {
-            var engine = Engine.Current;
+            var engine = World.Current;
             var w = s_world;
-            if (w is null || !ReferenceEquals(w.Engine, engine)) s_world = w = new PhysicsWorld(engine);
+            if (w is null || !ReferenceEquals(w.World, engine)) s_world = w = new PhysicsWorld(engine);
             return w;
         }
     }

@@ -26,7 +26,7 @@ public static class Application
     private static ApplicationSettings s_settings = new();
     private static string? s_dataPath;
 
-    static Application() => Engine.ResetHooks += ResetSwitches;
+    static Application() => World.ResetHooks += ResetSwitches;
 
     /// <summary>Takes the app's settings (call before the first frame). Creates the data folder.</summary>
     public static void Configure(ApplicationSettings settings)

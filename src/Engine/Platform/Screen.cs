@@ -21,7 +21,7 @@ public static class SleepTimeout
 /// <summary>The drawing surface and its handset settings.</summary>
 public static class Screen
 {
-    static Screen() => Engine.ResetHooks += Reset;
+    static Screen() => World.ResetHooks += Reset;
 
     /// <summary>Width in pixels.</summary>
     public static int Width { get; private set; } = 1280;

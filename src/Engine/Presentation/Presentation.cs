@@ -8,7 +8,7 @@ namespace Corvane.Engine;
 /// <summary>The presentation systems of one engine and their places in the frame.</summary>
 public sealed class Presentation : IFrameSystem
 {
-    static readonly ConditionalWeakTable<Engine, Presentation> s_byEngine = new();
+    static readonly ConditionalWeakTable<World, Presentation> s_byEngine = new();
 
     /// <summary>Runs first in the draw phase, so the back-end's drawer (a later order) sees this frame's overlay.</summary>
     public const int OverlayDrawOrder = -1000;
@@ -27,9 +27,9 @@ public sealed class Presentation : IFrameSystem
     internal void AddOverlayClient(Behaviour b) { if (!OverlayClients.Contains(b)) OverlayClients.Add(b); }
     internal void RemoveOverlayClient(Behaviour b) => OverlayClients.Remove(b);
 
-    static Presentation() => Engine.ResetHooks += Overlay.ResetState;
+    static Presentation() => World.ResetHooks += Overlay.ResetState;
 
-    Presentation(Engine engine)
+    Presentation(World engine)
     {
         engine.AddSystem(FramePhase.BeforeUpdate, this, 0);
         engine.AddSystem(FramePhase.LateUpdate, this, 0);
@@ -37,11 +37,11 @@ public sealed class Presentation : IFrameSystem
         engine.AddSystem(FramePhase.EndOfFrame, this, 0);
     }
 
-    /// <summary>The presentation systems of <see cref="Engine.Current"/>.</summary>
-    public static Presentation Current => s_byEngine.GetValue(Engine.Current, static e => new Presentation(e));
+    /// <summary>The presentation systems of <see cref="World.Current"/>.</summary>
+    public static Presentation Current => s_byEngine.GetValue(World.Current, static e => new Presentation(e));
 
     /// <summary>The presentation systems of an engine.</summary>
-    public static Presentation Of(Engine engine) => s_byEngine.GetValue(engine, static e => new Presentation(e));
+    public static Presentation Of(World engine) => s_byEngine.GetValue(engine, static e => new Presentation(e));
 
     public void RunPhase(FramePhase phase)
     {
@@ -77,7 +77,7 @@ static class PresentationBootstrap
 #pragma warning restore CA2255
     internal static void Init()
     {
-        Engine.ResetHooks += static () => _ = Presentation.Current;
+        World.ResetHooks += static () => _ = Presentation.Current;
         _ = Presentation.Current;
     }
 }

@@ -12,7 +12,7 @@ public static class BuiltinResources
     private static readonly Dictionary<EngineObject, string> s_paths = new(ReferenceEqualityComparer.Instance);
     private static string? s_folder;
 
-    static BuiltinResources() => Engine.ResetHooks += Clear;
+    static BuiltinResources() => World.ResetHooks += Clear;
 
     /// <summary>The folder to load from; null means <see cref="Application.BuiltinResourcesPath"/>.</summary>
     public static string? Folder

@@ -86,7 +86,7 @@ public sealed class Routine
     // Returns false when the yielded value is already satisfied and the routine goes on at once.
     private bool SetWait(object? y)
     {
-        var engine = Engine.Current;
+        var engine = World.Current;
         Custom = null;
         YieldFrame = engine.TimeState.FrameCount;
         YieldFixedStep = engine.TimeState.FixedStepCount;
@@ -139,7 +139,7 @@ public sealed class Routine
         Kind = WaitKind.None;
         Custom = null;
         _nested?.Clear();
-        Engine.Current.Routines.Remove(this);
+        World.Current.Routines.Remove(this);
         Host.ForgetRoutine(this);
         var waiters = _waiters;
         _waiters = null;

@@ -13,7 +13,7 @@ public sealed class AppFacade
     static AppFacade()
     {
         // A fresh engine world starts with an empty registry.
-        Corvane.Engine.Engine.ResetHooks += static () =>
+        Corvane.Engine.World.ResetHooks += static () =>
         {
             _instance = null;
             m_Managers.Clear();

@@ -61,7 +61,7 @@ public sealed partial class Main : Behaviour
 
     static Main()
     {
-        Corvane.Engine.Engine.ResetHooks += static () =>
+        Corvane.Engine.World.ResetHooks += static () =>
         {
             Instance = null;
             PrefabsInstance.Clear();

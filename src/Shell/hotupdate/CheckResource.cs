@@ -72,7 +72,7 @@ public partial class CheckResource : Behaviour
     public bool breakInitGame;
 
     // A fresh engine world (a new run in the same process) starts with empty tables.
-    static CheckResource() => Corvane.Engine.Engine.ResetHooks += ResetTables;
+    static CheckResource() => Corvane.Engine.World.ResetHooks += ResetTables;
 
     /// <summary>MD5 of <paramref name="data"/> as 32 upper-case hexadecimal digits.</summary>
     public static string MD5(byte[] data) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data));

@@ -8,7 +8,7 @@ namespace Corvane.Shell;
 
 public static class AssetManager
 {
-    static AssetManager() => Corvane.Engine.Engine.ResetHooks += Reset;
+    static AssetManager() => Corvane.Engine.World.ResetHooks += Reset;
 
     /// <summary>Finished asset tasks, in order of arrival.</summary>
     public static readonly List<AssetTask> m_Cache = [];

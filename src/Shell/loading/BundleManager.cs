@@ -9,7 +9,7 @@ namespace Corvane.Shell;
 
 public static class BundleManager
 {
-    static BundleManager() => Corvane.Engine.Engine.ResetHooks += Reset;
+    static BundleManager() => Corvane.Engine.World.ResetHooks += Reset;
 
     /// <summary>The bundle manifest (bundles and their direct dependencies); null until <see cref="Init"/>.</summary>
     public static AssetBundleManifest? manifest;

@@ -185,7 +185,7 @@ public static partial class LoadManager
 
     // A fresh engine world (a new run in the same process: tests, tools) starts with no tasks
     // and default settings.
-    static LoadManager() => Corvane.Engine.Engine.ResetHooks += Reset;
+    static LoadManager() => Corvane.Engine.World.ResetHooks += Reset;
 
     /// <summary>Forget the computed folders and return the settings to their defaults.</summary>
     public static void ResetPaths()

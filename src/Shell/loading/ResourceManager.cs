@@ -31,9 +31,9 @@ public sealed partial class ResourceManager : Behaviour
     /// </summary>
     public static Behaviour? mono => Instance is { } facade && IsAlive(facade) && facade.IsActiveAndEnabled ? facade : null;
 
-    protected override void Awake() => Corvane.Engine.Engine.Current.SceneLoaded += OnSceneLoaded;
+    protected override void Awake() => Corvane.Engine.World.Current.SceneLoaded += OnSceneLoaded;
 
-    protected override void OnDestroy() => Corvane.Engine.Engine.Current.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy() => Corvane.Engine.World.Current.SceneLoaded -= OnSceneLoaded;
 
     // Unheld assets cached for the scene go with it.
     static void OnSceneLoaded() => AssetManager.OnEnterScene();

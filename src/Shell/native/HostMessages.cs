@@ -10,12 +10,12 @@ public static class HostMessages
     readonly record struct Message(string ObjectName, string Method, string Text);
 
     static readonly ConcurrentQueue<Message> s_Queue = new();
-    static Corvane.Engine.Engine? s_InstalledOn;
+    static Corvane.Engine.World? s_InstalledOn;
 
     static HostMessages()
     {
         // Messages for a world that is gone are not delivered to the next one.
-        Corvane.Engine.Engine.ResetHooks += static () => s_Queue.Clear();
+        Corvane.Engine.World.ResetHooks += static () => s_Queue.Clear();
     }
 
     /// <summary>Queues <paramref name="text"/> for method <paramref name="method"/> of the object named <paramref name="objectName"/>.</summary>
@@ -27,7 +27,7 @@ public static class HostMessages
     /// <summary>Joins the current engine's frame so queued messages get delivered. Frame thread only; idempotent.</summary>
     public static void EnsureInstalled()
     {
-        var engine = Corvane.Engine.Engine.Current;
+        var engine = Corvane.Engine.World.Current;
         if (ReferenceEquals(s_InstalledOn, engine)) return;
         s_InstalledOn = engine;
         engine.AddSystem(FramePhase.BeforeUpdate, Deliver, order: -100);

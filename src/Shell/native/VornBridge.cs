@@ -16,7 +16,7 @@ public sealed class VornBridge : Behaviour
 
     static VornBridge()
     {
-        Corvane.Engine.Engine.ResetHooks += static () => Instance = null;
+        Corvane.Engine.World.ResetHooks += static () => Instance = null;
     }
 
     public static VornBridge GetInstance()

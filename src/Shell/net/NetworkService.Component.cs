@@ -12,7 +12,7 @@ public sealed partial class NetworkService : Behaviour
     static NetworkService()
     {
         // A fresh engine world may create the session again.
-        Corvane.Engine.Engine.ResetHooks += static () =>
+        Corvane.Engine.World.ResetHooks += static () =>
         {
             _instance = null;
             _isQuitting = false;

@@ -9,7 +9,7 @@ public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, n
 
     static SingletonMono()
     {
-        Corvane.Engine.Engine.ResetHooks += static () => _instance = null;
+        Corvane.Engine.World.ResetHooks += static () => _instance = null;
     }
 
     public static T Instance

@@ -3,21 +3,21 @@ namespace Corvane.Engine.Tests;
 /// <summary>Each test class deriving from this gets a fresh engine world and a quiet log.</summary>
 public abstract class EngineTest : IDisposable
 {
-    protected readonly Engine World;
+    protected readonly World World;
     protected readonly MemoryLogSink LogLines = new();
 
     protected EngineTest()
     {
         Log.ResetToDefaults();
         Log.SetSinks(LogLines);
-        World = Engine.Reset();
+        World = World.Reset();
     }
 
     protected void Frame(float dt = 0.1f) => World.Step(dt);
 
     public virtual void Dispose()
     {
-        Engine.Reset();
+        World.Reset();
         Log.ResetToDefaults();
         GC.SuppressFinalize(this);
     }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Corvane.Content;
 using Corvane.Engine;
 using Corvane.UpdateServer;
-using EngineWorld = Corvane.Engine.Engine;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 

@@ -1,5 +1,5 @@
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.Engine;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Loading;
 

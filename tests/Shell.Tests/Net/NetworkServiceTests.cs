@@ -399,7 +399,7 @@ public sealed class NetworkServiceWithPeerTests : IDisposable
         h.StepFrames(70);
         Assert.DoesNotContain("state:disconnected", h.Events);
 
-        Corvane.Engine.Engine.Reset();
+        Corvane.Engine.World.Reset();
         Assert.NotNull(NetworkService.Instance);
     }
 

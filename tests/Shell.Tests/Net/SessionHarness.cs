@@ -11,7 +11,7 @@ namespace Corvane.Shell.Tests.Net;
 /// </summary>
 sealed class SessionHarness : IDisposable
 {
-    public readonly Engine.Engine World = Engine.Engine.Reset();
+    public readonly Engine.World World = Engine.World.Reset();
     public readonly NetworkService Session;
     public readonly LogCapture Logs = new();
     public readonly List<List<string>> Steps = [];
@@ -76,7 +76,7 @@ sealed class SessionHarness : IDisposable
 
     public void Dispose()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         Logs.Dispose();
     }
 }

@@ -37,7 +37,7 @@ public class AnimationCurveTests
     [Fact]
     public void LCC_reads_the_curve_authored_in_a_template()
     {
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         ComponentRegistry.RegisterAssembly(typeof(LCC).Assembly);
         var template = SceneTemplate.Parse("""
             { "template": 1,
@@ -57,6 +57,6 @@ public class AnimationCurveTests
         Assert.Equal((1f, 2f), (time, value));
         Assert.Throws<IndexOutOfRangeException>(() => LCC.GetAnimationKeyValue(so, 2, ref time, ref value));
         Assert.Throws<InvalidOperationException>(() => LCC.GetAnimationCurve(new SceneObject("bare"), 0));
-        Engine.Engine.Reset();
+        Engine.World.Reset();
     }
 }

@@ -1,6 +1,6 @@
 using Corvane.Engine;
 using Corvane.Scripting;
-using EngineWorld = Corvane.Engine.Engine;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Script;
 

@@ -214,7 +214,7 @@ public sealed class ContentBuilderTests : IDisposable
         var lua = Open(CheckResource.Decompress(Published("lua.ab")));
         Assert.Contains("main.lua", lua.GetAllAssetNames());
 
-        Engine.Engine.Reset();
+        Engine.World.Reset();
         try
         {
             var title = Open(Published("ui/title.ab")).LoadAsset<SceneTemplateAsset>("Title")!;
@@ -224,7 +224,7 @@ public sealed class ContentBuilderTests : IDisposable
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.World.Reset();
         }
     }
 }

@@ -1,25 +1,25 @@
-// Engine: the one world that holds the scene, the per-frame lists, the clocks and the
+// World: the one world that holds the scene, the per-frame lists, the clocks and the
 // registered frame systems, and runs one frame in the documented order (docs/frame-order.md).
-// It is global like a game engine's; tests call Engine.Reset() for a fresh world.
+// It is global like a game engine's; tests call World.Reset() for a fresh world.
 namespace Corvane.Engine;
 
 /// <summary>The world: scene roots, frame lists, time, routines and frame systems. One per process, replaceable by <see cref="Reset"/>.</summary>
-public sealed class Engine
+public sealed class World
 {
-    private static Engine s_current = new(new ManualClock(), manualClockFollowsFrames: true);
+    private static World s_current = new(new ManualClock(), manualClockFollowsFrames: true);
 
-    /// <summary>The live engine.</summary>
-    public static Engine Current => s_current;
+    /// <summary>The live world.</summary>
+    public static World Current => s_current;
 
     /// <summary>
     /// Throws the world away and starts a fresh one (every object destroyed, systems and events cleared).
     /// With no clock, real time is a manual clock that advances by each stepped frame's delta, so tests stay deterministic.
     /// </summary>
-    public static Engine Reset(IClock? clock = null)
+    public static World Reset(IClock? clock = null)
     {
         var old = s_current;
         old.Shutdown();
-        var fresh = new Engine(clock ?? new ManualClock(), manualClockFollowsFrames: clock is null);
+        var fresh = new World(clock ?? new ManualClock(), manualClockFollowsFrames: clock is null);
         s_current = fresh;
         ResetHooks?.Invoke();
         return fresh;
@@ -48,7 +48,7 @@ public sealed class Engine
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     private bool _inFrame;
 
-    private Engine(IClock clock, bool manualClockFollowsFrames)
+    private World(IClock clock, bool manualClockFollowsFrames)
     {
         _clock = clock;
         _clockFollowsFrames = manualClockFollowsFrames && clock is ManualClock;
