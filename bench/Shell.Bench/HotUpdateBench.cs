@@ -8,6 +8,10 @@ using Corvane.Content;
 using Corvane.Engine;
 using Corvane.UpdateServer;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Bench;
 
 /// <summary>A published content folder of about 48 MB: 12 bundles of 1 to 7 MB, a bundle manifest and 200 scripts.</summary>

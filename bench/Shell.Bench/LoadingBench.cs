@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Corvane.Engine;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Bench;
 
 /// <summary>

@@ -8,6 +8,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Corvane.Engine;
 
+using Corvane.Shell.Loading;
+using Corvane.Shell.Net;
+
 namespace Corvane.Shell.Bench;
 
 static class NetMessages

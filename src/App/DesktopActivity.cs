@@ -2,7 +2,9 @@
 // methods the shell and the scripts call, from the launcher's settings.
 using System.Text.Json;
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
 
 namespace Corvane.App;
 

@@ -2,7 +2,10 @@
 // desktop host activity, the update URLs, and the start scene with its boot host.
 using Corvane.Engine;
 using Corvane.Engine.Desktop;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
 
 namespace Corvane.App;
 

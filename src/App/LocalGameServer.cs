@@ -3,7 +3,7 @@
 // loopback port. With a real update server and no game server setting, the manifest's
 // server is used and nothing is started.
 using Corvane.GameServer;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
 using Server = Corvane.GameServer.GameServer;
 
 namespace Corvane.App;

@@ -2,7 +2,7 @@
 // become the scene's root objects in order ("Canvas" first, the boot host last), so each
 // wakes up with the objects before it already in place and findable by path.
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
 
 namespace Corvane.App;
 

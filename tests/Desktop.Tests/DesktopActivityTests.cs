@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Corvane.App;
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Native;
+using Corvane.Shell.Script;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,6 +1,8 @@
 using Corvane.App;
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,6 +1,8 @@
 using Corvane.App;
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Native;
 using Corvane.UpdateServer;
 
 namespace Corvane.Desktop.Tests;

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 
+
 namespace Corvane.Shell.Tests;
 
 /// <summary>Collects the engine log while a test runs.</summary>

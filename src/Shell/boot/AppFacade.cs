@@ -2,7 +2,8 @@
 // code that holds no reference to them. Created managers live on the "GameManager" object.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Boot;
 
 public sealed class AppFacade
 {

@@ -2,7 +2,8 @@
 using System.Collections;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Boot;
 
 public interface IResourceCheck
 {

@@ -1,7 +1,9 @@
 // Helpers the scripts reach through the bindings.
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
 
-public static partial class LuaHelper
+namespace Corvane.Shell.Boot;
+
+public static class LuaHelper
 {
     static readonly System.Reflection.Assembly[] s_OwnAssemblies =
     [
@@ -17,4 +19,7 @@ public static partial class LuaHelper
             if (a.GetType(classname, throwOnError: false) is { } t) return t;
         return null;
     }
+
+    /// <summary>The resource facade, or null until the resource check registered it.</summary>
+    public static ResourceManager? GetResManager() => ResourceManager.Instance;
 }

@@ -2,7 +2,9 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Boot;
 
 public delegate void startDelegate();
 public delegate void updateDelegate();

@@ -4,7 +4,13 @@ using System.Collections;
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Native;
+using Corvane.Shell.Net;
+using Corvane.Shell.Pool;
+using Corvane.Shell.Script;
+
+namespace Corvane.Shell.Boot;
 
 public sealed partial class Main : Behaviour
 {

@@ -3,7 +3,8 @@
 using System.Text.Json;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Boot;
 
 public sealed class MainLoading : Behaviour
 {

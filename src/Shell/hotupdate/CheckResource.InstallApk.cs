@@ -3,7 +3,11 @@
 using System.Collections;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Native;
+using Corvane.Shell.Script;
+
+namespace Corvane.Shell.HotUpdate;
 
 public partial class CheckResource
 {

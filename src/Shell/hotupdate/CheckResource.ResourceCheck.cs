@@ -5,7 +5,10 @@
 using System.Collections;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.HotUpdate;
 
 /// <summary>Update base URLs of the resource check; the launcher sets them from its settings.</summary>
 public static class HotUpdateSettings

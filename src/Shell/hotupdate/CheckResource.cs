@@ -6,7 +6,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.HotUpdate;
 
 public partial class CheckResource : Behaviour
 {

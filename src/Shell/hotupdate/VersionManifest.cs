@@ -1,6 +1,7 @@
 using System.Text.Json;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.HotUpdate;
 
 /// <summary>
 /// The update server's "version.json". Keys not listed are ignored; a listed key that is

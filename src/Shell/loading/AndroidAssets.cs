@@ -1,6 +1,7 @@
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 /// <summary>
 /// Reader of the package's read-only assets ("datas/…", "Serverdatas/…"). On the desktop the

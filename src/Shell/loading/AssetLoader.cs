@@ -4,7 +4,8 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed partial class AssetLoader
 {

@@ -2,7 +2,8 @@
 // the bundle stays open for as long as the asset task lives.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed class AssetTask : LoadTask
 {

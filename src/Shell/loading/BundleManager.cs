@@ -5,7 +5,9 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.HotUpdate;
+
+namespace Corvane.Shell.Loading;
 
 public static class BundleManager
 {

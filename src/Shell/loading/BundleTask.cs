@@ -3,7 +3,8 @@
 // everything loaded from it and gives those references back.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed class BundleTask : LoadTask
 {

@@ -2,7 +2,8 @@
 // argument as its one parameter (an empty argument arrives as nil).
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed partial class FunctionWrapper
 {

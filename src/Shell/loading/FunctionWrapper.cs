@@ -5,7 +5,8 @@
 using System.Collections;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed partial class FunctionWrapper
 {

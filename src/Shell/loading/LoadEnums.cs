@@ -1,6 +1,7 @@
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 /// <summary>Where a file comes from. The numeric values take part in comparisons.</summary>
 public enum LoadSource

@@ -5,7 +5,10 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+
+namespace Corvane.Shell.Loading;
 
 public static partial class LoadManager
 {

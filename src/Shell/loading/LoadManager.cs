@@ -4,7 +4,10 @@
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+
+namespace Corvane.Shell.Loading;
 
 public static partial class LoadManager
 {

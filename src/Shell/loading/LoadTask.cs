@@ -3,7 +3,8 @@
 // handle (LoadTaskR) adds one. The last Release destroys the task.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public abstract class LoadTask
 {

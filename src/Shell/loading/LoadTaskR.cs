@@ -5,7 +5,8 @@ using System.Collections;
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 [ScriptFacing]
 public sealed class LoadTaskR : IEnumerator, IRoutineWait

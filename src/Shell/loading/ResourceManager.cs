@@ -7,7 +7,9 @@ using System.Text;
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+
+namespace Corvane.Shell.Loading;
 
 [ScriptFacing]
 public sealed partial class ResourceManager : Behaviour
@@ -286,10 +288,4 @@ public static class ResourceManagerAccess
         /// <summary>The resource facade, or null until the resource check registered it.</summary>
         public static ResourceManager? resourceManager => ResourceManager.Instance;
     }
-}
-
-public static partial class LuaHelper
-{
-    /// <summary>The resource facade, or null until the resource check registered it.</summary>
-    public static ResourceManager? GetResManager() => ResourceManager.Instance;
 }

@@ -5,7 +5,8 @@
 using System.Globalization;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Loading;
 
 public sealed partial class ResourceView : Behaviour, IOverlayGui
 {

@@ -3,7 +3,9 @@
 // a fresh request while retries last; then the task finishes with "Time Out".
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.HotUpdate;
+
+namespace Corvane.Shell.Loading;
 
 public class WWWTask : LoadTask
 {

@@ -3,7 +3,8 @@
 using System.Collections.Concurrent;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Native;
 
 public static class HostMessages
 {

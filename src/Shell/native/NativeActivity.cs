@@ -4,7 +4,8 @@
 // argument or result kinds gets the same error a real host would raise.
 using System.Text;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Native;
 
 /// <summary>Argument and result kinds a native method can have.</summary>
 public enum NativeKind

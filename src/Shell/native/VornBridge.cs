@@ -3,7 +3,10 @@
 using System.Text.Json;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Native;
 
 public sealed class VornBridge : Behaviour
 {

@@ -2,7 +2,8 @@
 // "NetworkService", the connection watch in its frame update, and shutdown on destruction.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Net;
 
 public sealed partial class NetworkService : Behaviour
 {

@@ -4,7 +4,9 @@ using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+
+namespace Corvane.Shell.Net;
 
 public sealed partial class NetworkService
 {

@@ -8,7 +8,9 @@ using System.Text;
 using Corvane.Engine;
 using Org.BouncyCastle.Crypto;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Net;
 
 public sealed partial class NetworkService
 {

@@ -14,7 +14,9 @@ using Org.BouncyCastle.Math;
 using Org.BouncyCastle.Security;
 using Org.BouncyCastle.X509;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Net;
 
 public static class SessionProtocol
 {

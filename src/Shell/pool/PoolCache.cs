@@ -3,7 +3,8 @@
 // as their own name, which is how a timed release finds the pool.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Pool;
 
 public sealed class TimeObj
 {

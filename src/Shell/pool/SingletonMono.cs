@@ -1,7 +1,8 @@
 // A component that exists once, on its own persistent scene object, created on first access.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Pool;
 
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, new()
 {

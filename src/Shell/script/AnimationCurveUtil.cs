@@ -2,7 +2,8 @@
 // LCC.GetAnimationKeyValue read it) with two authored values the scripts read themselves.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Script;
 
 public sealed class AnimationCurveUtil : Behaviour
 {

@@ -3,7 +3,9 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Script;
 
 public static class DESEncryption
 {

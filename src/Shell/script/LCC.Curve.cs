@@ -1,7 +1,8 @@
 // LCC, authored curves: read the AnimationCurveUtil of a scene object.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Script;
 
 public static partial class LCC
 {

@@ -1,5 +1,6 @@
 // LCC, text cipher family: DES keys and hex-text encryption for the scripts.
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Script;
 
 public static partial class LCC
 {

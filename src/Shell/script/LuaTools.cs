@@ -4,7 +4,8 @@ using System.Diagnostics;
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Script;
 
 [ScriptFacing]
 public static class LuaTools

@@ -1,7 +1,8 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+
+namespace Corvane.Shell.Script;
 
 /// <summary>
 /// Readies a script environment for the shell: engine objects that were destroyed read

@@ -4,7 +4,9 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Loading;
+
+namespace Corvane.Shell.Script;
 
 public static class Utils
 {

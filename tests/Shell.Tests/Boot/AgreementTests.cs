@@ -1,5 +1,8 @@
 using Corvane.Engine;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Boot;
 
 public sealed class AgreementTests : IDisposable

@@ -2,6 +2,9 @@ using System.Collections;
 using Corvane.Engine;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.Native;
+
 namespace Corvane.Shell.Tests.Boot;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Corvane.Engine;
 
+using Corvane.Shell.Boot;
+
 namespace Corvane.Shell.Tests.Boot;
 
 public sealed class LoadingPanelTests : IDisposable

@@ -1,6 +1,13 @@
 using Corvane.Engine;
 using Corvane.GameServer;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
+using Corvane.Shell.Net;
+using Corvane.Shell.Pool;
+
 namespace Corvane.Shell.Tests.Boot;
 
 public sealed class MainTests : IDisposable

@@ -1,6 +1,9 @@
 using Corvane.Engine;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Loading;
+using Corvane.Shell.Pool;
+
 namespace Corvane.Shell.Tests.Boot;
 
 public sealed class PoolCacheTests

@@ -1,5 +1,8 @@
 using System.Text;
 
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.HotUpdate;
 
 public sealed class CheckResourceTests : IDisposable

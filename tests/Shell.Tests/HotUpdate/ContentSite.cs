@@ -5,6 +5,11 @@ using Corvane.Engine;
 using Corvane.UpdateServer;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
+
 namespace Corvane.Shell.Tests.HotUpdate;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Text;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+
 namespace Corvane.Shell.Tests.HotUpdate;
 
 /// <summary>The application package update against the update server on loopback, handed to a test host.</summary>

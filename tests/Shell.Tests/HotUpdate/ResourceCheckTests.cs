@@ -4,6 +4,9 @@ using System.Text.RegularExpressions;
 using Corvane.Engine;
 using Corvane.UpdateServer;
 
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.HotUpdate;
 
 public sealed class ResourceCheckTests : HotUpdateTest

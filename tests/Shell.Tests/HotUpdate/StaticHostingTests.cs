@@ -1,5 +1,7 @@
 using Corvane.Tests.Shared;
 
+using Corvane.Shell.HotUpdate;
+
 namespace Corvane.Shell.Tests.HotUpdate;
 
 /// <summary>What the builder publishes is plain static files: a stock web server serves a start as well as ours.</summary>

@@ -1,3 +1,5 @@
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class AndroidAssetsTests : IDisposable

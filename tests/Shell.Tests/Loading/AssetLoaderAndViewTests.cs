@@ -1,5 +1,7 @@
 using Corvane.Engine;
 
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class AssetLoaderAndViewTests : IDisposable

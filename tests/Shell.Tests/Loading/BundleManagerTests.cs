@@ -1,5 +1,8 @@
 using Corvane.Engine;
 
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class BundleManagerTests : ServedLoadingTests

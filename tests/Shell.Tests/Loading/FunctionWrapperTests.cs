@@ -1,6 +1,8 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class FunctionWrapperTests

@@ -1,5 +1,9 @@
 using System.Text;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class LoadSourceTests : IDisposable

@@ -2,6 +2,10 @@ using System.Text;
 using Corvane.Engine;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 /// <summary>

@@ -2,6 +2,9 @@ using Corvane.Content;
 using Corvane.Engine;
 using Corvane.UpdateServer;
 
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 /// <summary>Content made by the real content builder, served by the real update server, loaded through the facade.</summary>

@@ -1,5 +1,9 @@
 using Corvane.Engine;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class ResourceManagerTests : IDisposable

@@ -2,6 +2,10 @@ using System.Collections;
 using Corvane.Engine;
 using Corvane.UpdateServer;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+
 namespace Corvane.Shell.Tests.Loading;
 
 public sealed class SchedulerTests : IAsyncLifetime

@@ -1,5 +1,7 @@
 using Corvane.UpdateServer;
 
+using Corvane.Shell.HotUpdate;
+
 namespace Corvane.Shell.Tests.Loading;
 
 /// <summary>A loading world whose update server (real, on loopback) serves the folder <see cref="content"/>.</summary>

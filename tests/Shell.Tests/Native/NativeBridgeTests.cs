@@ -2,6 +2,10 @@ using System.Text.Json;
 using Corvane.Engine;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Loading;
+using Corvane.Shell.Native;
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Native;
 
 public sealed class NativeBridgeTests : IDisposable

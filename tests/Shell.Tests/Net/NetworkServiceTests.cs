@@ -4,6 +4,12 @@ using System.Text.Json;
 using Corvane.GameServer;
 using Server = Corvane.GameServer.GameServer;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Net;
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Net;
 
 /// <summary>The session against the reference game server over loopback TCP.</summary>

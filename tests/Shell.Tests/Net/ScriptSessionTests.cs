@@ -2,6 +2,10 @@ using Corvane.Scripting;
 using Corvane.GameServer;
 using Server = Corvane.GameServer.GameServer;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Net;
 
 /// <summary>The session and the text helpers as a Lua script reaches them through the bindings.</summary>

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Corvane.Engine;
 
+using Corvane.Shell.Net;
+
 namespace Corvane.Shell.Tests.Net;
 
 /// <summary>

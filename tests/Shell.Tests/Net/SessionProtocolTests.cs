@@ -5,6 +5,10 @@ using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
 
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Net;
+
 namespace Corvane.Shell.Tests.Net;
 
 public class SessionProtocolTests

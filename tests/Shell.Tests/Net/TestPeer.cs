@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
+
 namespace Corvane.Shell.Tests.Net;
 
 /// <summary>

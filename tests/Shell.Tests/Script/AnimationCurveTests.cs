@@ -1,5 +1,7 @@
 using Corvane.Engine;
 
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Script;
 
 public class AnimationCurveTests

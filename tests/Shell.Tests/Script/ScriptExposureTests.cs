@@ -2,6 +2,8 @@ using Corvane.Engine;
 using Corvane.Scripting;
 using EngineWorld = Corvane.Engine.World;
 
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Script;
 
 // The engine types as the scripts meet them: created, placed, wired to callbacks and destroyed.

@@ -7,6 +7,9 @@ using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
 
+using Corvane.Shell.Loading;
+using Corvane.Shell.Script;
+
 namespace Corvane.Shell.Tests.Script;
 
 public class DESEncryptionTests

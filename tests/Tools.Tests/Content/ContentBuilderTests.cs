@@ -1,7 +1,9 @@
 using System.Text;
 using Corvane.Content;
 using Corvane.Engine;
-using Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
 
 namespace Corvane.Tools.Tests.Content;
 

@@ -1,6 +1,6 @@
 using System.Net;
 using Corvane.Content;
-using Corvane.Shell;
+using Corvane.Shell.HotUpdate;
 using Corvane.Tests.Shared;
 
 namespace Corvane.Tools.Tests.Content;

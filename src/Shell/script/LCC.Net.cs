@@ -3,7 +3,11 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Boot;
+using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Net;
+
+namespace Corvane.Shell.Script;
 
 // The one [ScriptFacing] mark of LCC: the other partial files add their families to it.
 [ScriptFacing]

@@ -1,7 +1,9 @@
 // Channel code and native commands for the boot host and the scripts.
 using Corvane.Engine;
 
-namespace Corvane.Shell;
+using Corvane.Shell.Native;
+
+namespace Corvane.Shell.Script;
 
 public static partial class LCC
 {
