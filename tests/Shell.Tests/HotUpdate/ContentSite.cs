@@ -106,6 +106,23 @@ public sealed class ContentSite : IAsyncDisposable
         Manifest = ReadManifest();
     }
 
+    /// <summary>
+    /// Publishes other bytes under a "file" entry and writes their size and digests into version.json,
+    /// as a publisher would (a wrong body with the right digest, or the good one back).
+    /// </summary>
+    public void Republish(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Output, name), bytes);
+        var path = Path.Combine(Output, "version.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var index = root["file"]!.AsArray().Select(n => (string)n!).ToList().IndexOf(name);
+        root["size"]![index] = bytes.Length;
+        root["md5"]![index] = CheckResource.MD5(bytes);
+        if (root["sha256"] is System.Text.Json.Nodes.JsonArray sha) sha[index] = CheckResource.SHA256(bytes);
+        File.WriteAllText(path, root.ToJsonString());
+        Manifest = ReadManifest();
+    }
+
     /// <summary>Publishes an application package under a name relative to the content folder (e.g. "apk1/1.2.0_1001.apk").</summary>
     public void Package(string name, byte[] bytes)
     {
