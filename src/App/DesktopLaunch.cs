@@ -13,18 +13,21 @@ public static class DesktopLaunch
         var (w, h) = s.WindowSize;
         return new DesktopHostOptions
         {
-            Title = s.Title,
-            Width = w,
-            Height = h,
-            TargetFps = s.TargetFps,
-            VSync = s.VSync,
+            Window = new DesktopWindowOptions
+            {
+                Title = s.Title,
+                Width = w,
+                Height = h,
+                TargetFps = s.TargetFps,
+                VSync = s.VSync,
+                Verbose = s.LogOutput == LogOutput.All && s.Debug,
+            },
             Headless = s.Headless,
             Debug = s.Debug,
             FontPath = s.Font.Length > 0 ? s.Font : null,
             Frames = s.Frames,
             ExitAfter = s.ExitAfter,
             Screenshot = s.Screenshot,
-            Verbose = s.LogOutput == LogOutput.All && s.Debug,
         };
     }
 

@@ -64,7 +64,7 @@ public static class TestScene
 
         var image = Element("Image", canvasObject, ImageRect).AddComponent<Image>();
         image.Sprite = Sprite.Create(Solid(64, ImageColour, "image"));
-        Log.Info("test scene up: " + host.Options.Title);
+        Log.Info("test scene up: " + host.Options.Window.Title);
     }
 
     // A UI rectangle placed by picture pixels (top-left origin) on a 720×1280 canvas.

@@ -27,7 +27,7 @@ public sealed class HostTests : IDisposable
     {
         Counter? counter = null;
         int quitting = 0;
-        int code = DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 6, TargetFps = 120 }, host =>
+        int code = DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 6, Window = new DesktopWindowOptions { TargetFps = 120 } }, host =>
         {
             Assert.Null(host.Window);
             counter = new SceneObject("c").AddComponent<Counter>();
@@ -47,7 +47,7 @@ public sealed class HostTests : IDisposable
     public void A_quit_from_the_game_ends_the_run_after_that_frame()
     {
         DesktopHost? seen = null;
-        DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 1000, TargetFps = 1000 }, host =>
+        DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 1000, Window = new DesktopWindowOptions { TargetFps = 1000 } }, host =>
         {
             seen = host;
             new SceneObject("c").AddComponent<Counter>().QuitAt = 3;
@@ -80,7 +80,7 @@ public sealed class HostTests : IDisposable
     public void Exit_after_stops_on_real_time()
     {
         DesktopHost? seen = null;
-        DesktopHost.Run(new DesktopHostOptions { Headless = true, ExitAfter = 0.15, TargetFps = 100 }, host => seen = host);
+        DesktopHost.Run(new DesktopHostOptions { Headless = true, ExitAfter = 0.15, Window = new DesktopWindowOptions { TargetFps = 100 } }, host => seen = host);
         Assert.Equal(StopReason.ExitAfter, seen!.StopReason);
         Assert.InRange(seen.Elapsed, 0.15, 2.0);
         Assert.InRange(seen.FramesRun, 5, 40);

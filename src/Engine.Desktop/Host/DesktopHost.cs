@@ -70,17 +70,7 @@ public sealed class DesktopHost : IDisposable
         var engine = World.Current;
         if (!Options.Headless)
         {
-            Window = new DesktopWindow(new DesktopWindowOptions
-            {
-                Title = Options.Title,
-                Width = Options.Width,
-                Height = Options.Height,
-                PictureWidth = Options.PictureWidth,
-                PictureHeight = Options.PictureHeight,
-                TargetFps = Options.TargetFps,
-                VSync = Options.VSync,
-                Verbose = Options.Verbose,
-            });
+            Window = new DesktopWindow(Options.Window);
             Window.Open();
             string? font = FontFile.Locate(Options.FontPath);
             if (font == null) Log.Warning("no scalable font found: only ASCII text will show (install fonts-wqy-microhei)");
@@ -91,15 +81,15 @@ public sealed class DesktopHost : IDisposable
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
             _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
-            if (AudioDevice.Open(Log.Warning))
+            if (AudioDevice.TryOpen(Log.Warning))
             {
                 Audio = new DesktopAudio();
                 // After the engine's audio model advanced (its late-update step, order 0).
                 _systems.Add(engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
             }
         }
-        EngineHooks.ScreenSize(Options.PictureWidth, Options.PictureHeight);
-        EngineHooks.TargetFrameRate(Options.TargetFps);
+        EngineHooks.ScreenSize(Options.Window.PictureWidth, Options.Window.PictureHeight);
+        EngineHooks.TargetFrameRate(Options.Window.TargetFps);
         if (Text != null) EngineHooks.UseTextMeasurer(new FontTextMeasurer(Text));
     }
 
@@ -118,7 +108,7 @@ public sealed class DesktopHost : IDisposable
             {
                 fps = wanted;
                 // Headless there is no display to wait for: "as fast as it allows" keeps the settings' rate.
-                targetFrame = fps > 0 ? 1.0 / fps : Window == null ? 1.0 / Math.Max(1, Options.TargetFps) : 0;
+                targetFrame = fps > 0 ? 1.0 / fps : Window == null ? 1.0 / Math.Max(1, Options.Window.TargetFps) : 0;
                 Window?.SetTargetFps(fps);
             }
             double now = _clock.Elapsed.TotalSeconds;

@@ -4,15 +4,11 @@ namespace Corvane.Engine.Desktop;
 
 public sealed record DesktopHostOptions
 {
-    public string Title { get; init; } = "Corvane";
-    /// <summary>Window size in window pixels; the picture is letter-boxed into it.</summary>
-    public int Width { get; init; } = 450;
-    public int Height { get; init; } = 800;
-    /// <summary>The size the game is laid out at (portrait).</summary>
-    public int PictureWidth { get; init; } = 720;
-    public int PictureHeight { get; init; } = 1280;
-    public int TargetFps { get; init; } = 60;
-    public bool VSync { get; init; } = true;
+    /// <summary>
+    /// The window to open (title, sizes, frame rate, vsync, raylib's log level). Its target frame
+    /// rate also paces a headless run, and its picture size is the screen size the game sees.
+    /// </summary>
+    public DesktopWindowOptions Window { get; init; } = new();
     /// <summary>No window, no drawing, no sound: the same frames, paced at the target rate.</summary>
     public bool Headless { get; init; }
     /// <summary>Development mode: debug lines and editor overlays are drawn.</summary>
@@ -25,6 +21,4 @@ public sealed record DesktopHostOptions
     public double? ExitAfter { get; init; }
     /// <summary>Write a PNG of the last frame here when the run ends.</summary>
     public string? Screenshot { get; init; }
-    /// <summary>Raylib's own information lines (else warnings only).</summary>
-    public bool Verbose { get; init; }
 }

@@ -1,39 +1,12 @@
-// 3D colliders and the rigidbody flag. A collider takes part while it is enabled and its
-// object is active in the hierarchy; its world shape follows the transform (position,
-// rotation, lossy scale). Contacts need a rigidbody on at least one side (on the collider's
-// object or an ancestor); solid contacts need a non-kinematic one.
+// 3D colliders and the rigidbody flag. A collider's world shape follows the transform
+// (position, rotation, lossy scale). Contacts need a rigidbody on at least one side (on the
+// collider's object or an ancestor); solid contacts need a non-kinematic one.
 namespace Corvane.Engine;
 
 /// <summary>Base of the 3D colliders.</summary>
-public abstract class Collider : Component, IPhysicsCollider
+public abstract class Collider : PhysicsCollider
 {
-    [NonSerialized] private ColliderEntry? _entry;
-    private bool _enabled = true;
-    private bool _isTrigger;
     private Vector3 _center;
-
-    ColliderEntry IPhysicsCollider.Entry => Entry;
-    Component IPhysicsCollider.Component => this;
-    internal ColliderEntry Entry => _entry ??= new ColliderEntry(this);
-
-    /// <summary>A disabled collider takes no part in contacts or queries.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            Refresh();
-        }
-    }
-
-    /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) instead of collisions.</summary>
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set => _isTrigger = value;
-    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
@@ -74,19 +47,7 @@ public abstract class Collider : Component, IPhysicsCollider
         return true;
     }
 
-    internal abstract WorldShape ComputeShape();
-    WorldShape IPhysicsCollider.ComputeShape() => ComputeShape();
-
-    protected void ShapeChanged() => _entry?.Space?.ShapeChanged(_entry);
-
-    protected override void OnActivated() => Refresh();
-    protected override void OnDeactivated() => Refresh();
-
-    private void Refresh()
-    {
-        if (_enabled && ActivatedFlag && !IsDestroyed) PhysicsWorld.Current.Space3D.Add(Entry);
-        else _entry?.Space?.Remove(_entry);
-    }
+    internal sealed override PhysicsSpace SpaceIn(PhysicsWorld world) => world.Space3D;
 }
 
 /// <summary>An oriented box: <see cref="Size"/> in local units around <see cref="Collider.Center"/>.</summary>
@@ -136,41 +97,13 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>
-/// Marks an object (and the colliders on it and below it) as a body that moves. There is no
-/// solver: the body moves only when its transform is moved; <see cref="Velocity"/> is measured
-/// from that movement between fixed steps. Kinematic bodies report trigger contacts only.
+/// Marks an object (and the colliders on it and below it) as a body that moves (see
+/// <see cref="PhysicsBody"/>). Kinematic bodies report trigger contacts only.
 /// </summary>
-public sealed class Rigidbody : Component, IPhysicsBody
+public sealed class Rigidbody : PhysicsBody
 {
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] private Vector3 _lastPosition;
-    [NonSerialized] private bool _hasLast;
-    [NonSerialized] private PhysicsSpace? _space;
-
-    /// <summary>A kinematic body is moved by code; with solid colliders it reports no collisions.</summary>
-    public bool IsKinematic { get; set; }
-
     /// <summary>World velocity measured over the last fixed step.</summary>
-    public Vector3 Velocity => _velocity;
+    public Vector3 Velocity => MeasuredVelocity;
 
-    Component IPhysicsBody.Component => this;
-    Vector3 IPhysicsBody.MeasuredVelocity { get => _velocity; set => _velocity = value; }
-    Vector3 IPhysicsBody.LastPosition { get => _lastPosition; set => _lastPosition = value; }
-    bool IPhysicsBody.HasLastPosition { get => _hasLast; set => _hasLast = value; }
-
-    protected override void OnActivated()
-    {
-        if (_space is not null) return;
-        _space = PhysicsWorld.Current.Space3D;
-        _space.AddBody(this);
-    }
-
-    protected override void OnDeactivated()
-    {
-        _space?.RemoveBody(this);
-        _space = null;
-        _velocity = default;
-    }
-
-    internal bool IsLive => _space is not null;
+    internal override PhysicsSpace SpaceIn(PhysicsWorld world) => world.Space3D;
 }

@@ -18,33 +18,9 @@ public interface ICollisionHandler2D
 }
 
 /// <summary>Base of the 2D colliders; the shape lies in the x-y plane of the object's world placement.</summary>
-public abstract class Collider2D : Component, IPhysicsCollider
+public abstract class Collider2D : PhysicsCollider
 {
-    [NonSerialized] private ColliderEntry? _entry;
-    private bool _enabled = true;
-    private bool _isTrigger;
     private Vector2 _offset;
-
-    ColliderEntry IPhysicsCollider.Entry => Entry;
-    Component IPhysicsCollider.Component => this;
-    internal ColliderEntry Entry => _entry ??= new ColliderEntry(this);
-
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value) return;
-            _enabled = value;
-            Refresh();
-        }
-    }
-
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set => _isTrigger = value;
-    }
 
     /// <summary>Centre of the shape in the object's local x-y plane.</summary>
     public Vector2 Offset
@@ -67,19 +43,7 @@ public abstract class Collider2D : Component, IPhysicsCollider
         return (s.ClosestPoint(p) - p).SqrMagnitude <= 1e-12f;
     }
 
-    internal abstract WorldShape ComputeShape();
-    WorldShape IPhysicsCollider.ComputeShape() => ComputeShape();
-
-    protected void ShapeChanged() => _entry?.Space?.ShapeChanged(_entry);
-
-    protected override void OnActivated() => Refresh();
-    protected override void OnDeactivated() => Refresh();
-
-    private void Refresh()
-    {
-        if (_enabled && ActivatedFlag && !IsDestroyed) PhysicsWorld.Current.Space2D.Add(Entry);
-        else _entry?.Space?.Remove(_entry);
-    }
+    internal sealed override PhysicsSpace SpaceIn(PhysicsWorld world) => world.Space2D;
 
     // The object's turn about z, from where its world x axis points.
     internal static float PlanarAngle(Transform t)
@@ -138,38 +102,12 @@ public sealed class CircleCollider2D : Collider2D
 }
 
 /// <summary>The 2D body flag (see <see cref="Rigidbody"/>; no solver here either).</summary>
-public sealed class Rigidbody2D : Component, IPhysicsBody
+public sealed class Rigidbody2D : PhysicsBody
 {
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] private Vector3 _lastPosition;
-    [NonSerialized] private bool _hasLast;
-    [NonSerialized] private PhysicsSpace? _space;
-
-    public bool IsKinematic { get; set; }
-
     /// <summary>x-y velocity measured over the last fixed step.</summary>
-    public Vector2 Velocity => new(_velocity.X, _velocity.Y);
+    public Vector2 Velocity => new(MeasuredVelocity.X, MeasuredVelocity.Y);
 
-    Component IPhysicsBody.Component => this;
-    Vector3 IPhysicsBody.MeasuredVelocity { get => _velocity; set => _velocity = value; }
-    Vector3 IPhysicsBody.LastPosition { get => _lastPosition; set => _lastPosition = value; }
-    bool IPhysicsBody.HasLastPosition { get => _hasLast; set => _hasLast = value; }
-
-    protected override void OnActivated()
-    {
-        if (_space is not null) return;
-        _space = PhysicsWorld.Current.Space2D;
-        _space.AddBody(this);
-    }
-
-    protected override void OnDeactivated()
-    {
-        _space?.RemoveBody(this);
-        _space = null;
-        _velocity = default;
-    }
-
-    internal bool IsLive => _space is not null;
+    internal override PhysicsSpace SpaceIn(PhysicsWorld world) => world.Space2D;
 }
 
 public readonly struct RaycastHit2D
@@ -235,66 +173,6 @@ public sealed class Collision2D
     public IReadOnlyList<ContactPoint2D> Contacts => _contacts;
     public int ContactCount => _contacts.Length;
     public ContactPoint2D GetContact(int index) => _contacts[index];
-}
-
-internal sealed class Space2D : PhysicsSpace
-{
-    public Space2D() : base(planar: true) { }
-
-    protected override IPhysicsBody? FindBody(SceneObject owner)
-    {
-        var rb = owner.GetComponentInParent<Rigidbody2D>();
-        return rb is { IsLive: true } ? rb : null;
-    }
-
-    protected override void Deliver(in ContactEvent e)
-    {
-        var a = (Collider2D)e.A.Component;
-        var b = (Collider2D)e.B.Component;
-        switch (e.Kind)
-        {
-            case ContactKind.TriggerEnter:
-            case ContactKind.TriggerStay:
-            case ContactKind.TriggerExit:
-                SendTrigger(e.Kind, e.A, b);
-                SendTrigger(e.Kind, e.B, a);
-                break;
-            default:
-                bool touching = e.Kind != ContactKind.CollisionExit;
-                var p = Collider2D.Planar(e.Point);
-                var n = Collider2D.Planar(e.Normal);
-                var rv = Collider2D.Planar(e.VelocityB - e.VelocityA);
-                SendCollision(e.Kind, e.A, new Collision2D(a, b, touching, p, n, rv));
-                SendCollision(e.Kind, e.B, new Collision2D(b, a, touching, p, -n, -rv));
-                break;
-        }
-    }
-
-    private static void SendTrigger(ContactKind kind, ColliderEntry self, Collider2D other)
-    {
-        foreach (var target in new ReceiverList(self))
-        {
-            switch (kind)
-            {
-                case ContactKind.TriggerEnter: target.SendToHandlers<ITriggerHandler2D, Collider2D>(other, static (h, c) => h.OnTriggerEnter2D(c)); break;
-                case ContactKind.TriggerStay: target.SendToHandlers<ITriggerHandler2D, Collider2D>(other, static (h, c) => h.OnTriggerStay2D(c)); break;
-                default: target.SendToHandlers<ITriggerHandler2D, Collider2D>(other, static (h, c) => h.OnTriggerExit2D(c)); break;
-            }
-        }
-    }
-
-    private static void SendCollision(ContactKind kind, ColliderEntry self, Collision2D record)
-    {
-        foreach (var target in new ReceiverList(self))
-        {
-            switch (kind)
-            {
-                case ContactKind.CollisionEnter: target.SendToHandlers<ICollisionHandler2D, Collision2D>(record, static (h, c) => h.OnCollisionEnter2D(c)); break;
-                case ContactKind.CollisionStay: target.SendToHandlers<ICollisionHandler2D, Collision2D>(record, static (h, c) => h.OnCollisionStay2D(c)); break;
-                default: target.SendToHandlers<ICollisionHandler2D, Collision2D>(record, static (h, c) => h.OnCollisionExit2D(c)); break;
-            }
-        }
-    }
 }
 
 /// <summary>2D queries in the x-y plane. A ray that starts inside a collider hits it at distance 0.</summary>

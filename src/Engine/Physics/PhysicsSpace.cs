@@ -4,42 +4,23 @@
 // There is no dynamics solver: bodies move only when something moves their transforms.
 namespace Corvane.Engine;
 
-/// <summary>What a collider component gives its space.</summary>
-internal interface IPhysicsCollider
-{
-    ColliderEntry Entry { get; }
-    Component Component { get; }
-    bool IsTrigger { get; }
-    WorldShape ComputeShape();
-}
-
-/// <summary>What a rigidbody component gives its space.</summary>
-internal interface IPhysicsBody
-{
-    Component Component { get; }
-    bool IsKinematic { get; }
-    Vector3 MeasuredVelocity { get; set; }
-    Vector3 LastPosition { get; set; }
-    bool HasLastPosition { get; set; }
-}
-
 /// <summary>The space's record of one collider.</summary>
 internal sealed class ColliderEntry
 {
-    public readonly IPhysicsCollider Collider;
+    public readonly PhysicsCollider Collider;
     public PhysicsSpace? Space;            // the space it is in, null when in none
     public int Index = -1;                 // position in the space's list, -1 when not in it
     public int TransformVersion = int.MinValue;
     public bool ShapeDirty = true;
     public WorldShape Shape;
-    public IPhysicsBody? Body;
+    public PhysicsBody? Body;
     public int BodyStamp = -1;
 
-    public ColliderEntry(IPhysicsCollider collider) => Collider = collider;
+    public ColliderEntry(PhysicsCollider collider) => Collider = collider;
 
-    public Component Component => Collider.Component;
-    public int Id => Collider.Component.InstanceId;
-    public int Layer => Collider.Component.SceneObject.Layer;
+    public Component Component => Collider;
+    public int Id => Collider.InstanceId;
+    public int Layer => Collider.SceneObject.Layer;
 }
 
 internal enum ContactKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
@@ -53,10 +34,11 @@ internal struct ContactEvent
     public Vector3 VelocityA, VelocityB;
 }
 
+/// <summary>The bookkeeping both spaces share: membership, shapes and tree, queries, and the enter / stay / exit pass.</summary>
 internal abstract class PhysicsSpace
 {
     private readonly List<ColliderEntry> _entries = new();
-    private readonly List<IPhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _bodies = new();
     private readonly Bvh _tree;
     private Vector3[] _mins = new Vector3[16], _maxs = new Vector3[16];
     private bool _treeStale = true;
@@ -115,14 +97,14 @@ internal abstract class PhysicsSpace
         // Its pairs end at the next contact pass (exit sent to whoever can still hear it).
     }
 
-    public void AddBody(IPhysicsBody b)
+    public void AddBody(PhysicsBody b)
     {
         if (!_bodies.Contains(b)) _bodies.Add(b);
         b.HasLastPosition = false;
         _bodyStamp++;
     }
 
-    public void RemoveBody(IPhysicsBody b)
+    public void RemoveBody(PhysicsBody b)
     {
         _bodies.Remove(b);
         _bodyStamp++;
@@ -204,7 +186,7 @@ internal abstract class PhysicsSpace
         _treeStale = false;
     }
 
-    protected abstract IPhysicsBody? FindBody(SceneObject owner);
+    protected abstract PhysicsBody? FindBody(SceneObject owner);
 
     // ---- queries ----
 
@@ -282,7 +264,7 @@ internal abstract class PhysicsSpace
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            var p = b.Component.Transform.Position;
+            var p = b.Transform.Position;
             b.MeasuredVelocity = b.HasLastPosition && fixedDelta > 0f ? (p - b.LastPosition) / fixedDelta : Vector3.Zero;
             b.LastPosition = p;
             b.HasLastPosition = true;
@@ -352,7 +334,7 @@ internal abstract class PhysicsSpace
         });
     }
 
-    /// <summary>Sends one event to both sides (and to each side's body object when that is another object).</summary>
+    /// <summary>Hands one event to the components of both sides.</summary>
     protected abstract void Deliver(in ContactEvent e);
 
     /// <summary>Forgets every pair and collider (the world was reset).</summary>
@@ -367,5 +349,113 @@ internal abstract class PhysicsSpace
         _bodies.Clear();
         _pairs.Clear();
         _treeStale = true;
+    }
+}
+
+/// <summary>The handler calls of one kind of contact (trigger or solid): enter, stay and exit.</summary>
+internal readonly record struct ContactMessages<THandler, TArg>(Action<THandler, TArg> Enter, Action<THandler, TArg> Stay, Action<THandler, TArg> Exit)
+    where THandler : class
+{
+    public Action<THandler, TArg> For(ContactKind kind) => kind switch
+    {
+        ContactKind.TriggerEnter or ContactKind.CollisionEnter => Enter,
+        ContactKind.TriggerStay or ContactKind.CollisionStay => Stay,
+        _ => Exit,
+    };
+}
+
+/// <summary>
+/// A space of one kind of collider and body (3D or 2D). It finds the bodies of its kind and turns
+/// contact events into that kind's records and handler messages; the world holds one per kind.
+/// </summary>
+internal sealed class ContactSpace<TCollider, TBody, TCollision, TTriggerHandler, TCollisionHandler> : PhysicsSpace
+    where TCollider : PhysicsCollider
+    where TBody : PhysicsBody
+    where TTriggerHandler : class
+    where TCollisionHandler : class
+{
+    /// <summary>Makes one side's collision record; the normal points from the other collider towards this one.</summary>
+    public delegate TCollision RecordMaker(TCollider self, TCollider other, bool touching, Vector3 point, Vector3 normal, Vector3 relativeVelocity);
+
+    private readonly RecordMaker _record;
+    private readonly ContactMessages<TTriggerHandler, TCollider> _triggers;
+    private readonly ContactMessages<TCollisionHandler, TCollision> _collisions;
+
+    public ContactSpace(bool planar, RecordMaker record,
+        ContactMessages<TTriggerHandler, TCollider> triggers, ContactMessages<TCollisionHandler, TCollision> collisions)
+        : base(planar)
+    {
+        _record = record;
+        _triggers = triggers;
+        _collisions = collisions;
+    }
+
+    protected override PhysicsBody? FindBody(SceneObject owner)
+    {
+        var rb = owner.GetComponentInParent<TBody>();
+        return rb is { IsLive: true } ? rb : null;
+    }
+
+    /// <summary>Sends one event to both sides (and to each side's body object when that is another object).</summary>
+    protected override void Deliver(in ContactEvent e)
+    {
+        var a = (TCollider)e.A.Collider;
+        var b = (TCollider)e.B.Collider;
+        switch (e.Kind)
+        {
+            case ContactKind.TriggerEnter:
+            case ContactKind.TriggerStay:
+            case ContactKind.TriggerExit:
+                Send(_triggers.For(e.Kind), e.A, b);
+                Send(_triggers.For(e.Kind), e.B, a);
+                break;
+            default:
+                bool touching = e.Kind != ContactKind.CollisionExit;
+                Send(_collisions.For(e.Kind), e.A, _record(a, b, touching, e.Point, e.Normal, e.VelocityB - e.VelocityA));
+                Send(_collisions.For(e.Kind), e.B, _record(b, a, touching, e.Point, -e.Normal, e.VelocityA - e.VelocityB));
+                break;
+        }
+    }
+
+    private static void Send<THandler, TArg>(Action<THandler, TArg> call, ColliderEntry self, TArg arg) where THandler : class
+    {
+        foreach (var target in new ReceiverList(self)) target.SendToHandlers(arg, call);
+    }
+}
+
+/// <summary>The one or two objects that hear a contact of a collider: its own, and its body's when that is another.</summary>
+internal readonly struct ReceiverList
+{
+    private readonly SceneObject? _first, _second;
+
+    public ReceiverList(ColliderEntry self)
+    {
+        var c = self.Component;
+        _first = c.IsDestroyed || c.OwnerOrNull is not { IsDestroyed: false } o ? null : o;
+        var bodyOwner = self.Body?.OwnerOrNull;
+        _second = bodyOwner is { IsDestroyed: false } && !ReferenceEquals(bodyOwner, _first) ? bodyOwner : null;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator
+    {
+        private readonly ReceiverList _list;
+        private int _i;
+
+        public Enumerator(ReceiverList list)
+        {
+            _list = list;
+            _i = -1;
+        }
+
+        public SceneObject Current => _i == 0 ? _list._first! : _list._second!;
+
+        public bool MoveNext()
+        {
+            while (++_i < 2)
+                if ((_i == 0 ? _list._first : _list._second) is not null) return true;
+            return false;
+        }
     }
 }

@@ -1,5 +1,8 @@
-// Tween kinds for vectors, colours and rotations. Each reads its start through a getter when the
-// tween starts and writes through a setter, so one kind serves every property of that type.
+// Tween kinds: one generic kind for numbers and vectors, and kinds for colours and rotations.
+// Each reads its start through a getter when the tween starts and writes through a setter, so
+// one kind serves every property of that type.
+using System.Numerics;
+
 namespace Corvane.Engine;
 
 /// <summary>How a rotation tween turns.</summary>
@@ -15,51 +18,42 @@ public enum RotateMode
     LocalAxisAdd,
 }
 
-public sealed class Vector3Tween : Tween
+/// <summary>
+/// Tween of a value that moves from its start by the change times the eased fraction: float,
+/// <see cref="Vector2"/>, <see cref="Vector3"/> or any type with those operators.
+/// </summary>
+public sealed class ValueTween<T> : Tween
+    where T : struct, IAdditionOperators<T, T, T>, ISubtractionOperators<T, T, T>, IMultiplyOperators<T, float, T>
 {
-    internal enum TransformProperty { None, Position, LocalPosition, LocalScale }
+    readonly Func<T>? _getter;
+    readonly Action<T>? _setter;
+    // Transform shortcuts read and write through one accessor instead of two delegates.
+    readonly TweenAccess<T>? _access;
+    T _start, _end, _change;
 
-    readonly Func<Vector3>? _getter;
-    readonly Action<Vector3>? _setter;
-    // Transform shortcuts skip the two delegate calls per frame.
-    readonly Transform? _transform;
-    readonly TransformProperty _property;
-    Vector3 _start, _end, _change;
-
-    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) : base(duration)
+    public ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration) : base(duration)
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
         _end = endValue;
     }
 
-    internal Vector3Tween(Transform transform, TransformProperty property, Vector3 endValue, float duration) : base(duration)
+    internal ValueTween(TweenAccess<T> access, T endValue, float duration) : base(duration)
     {
-        _transform = transform ?? throw new ArgumentNullException(nameof(transform));
-        _property = property;
+        _access = access;
         _end = endValue;
     }
 
-    public Vector3 StartValue => _start;
-    public Vector3 EndValue => _end;
+    /// <summary>The value the tween started from (taken after the delay).</summary>
+    public T StartValue => _start;
+    public T EndValue => _end;
 
-    Vector3 Get() => _property switch
-    {
-        TransformProperty.Position => _transform!.Position,
-        TransformProperty.LocalPosition => _transform!.LocalPosition,
-        TransformProperty.LocalScale => _transform!.LocalScale,
-        _ => _getter!(),
-    };
+    T Get() => _access is { } a ? a.Get() : _getter!();
 
-    void Set(Vector3 v)
+    void Set(T v)
     {
-        switch (_property)
-        {
-            case TransformProperty.Position: _transform!.Position = v; break;
-            case TransformProperty.LocalPosition: _transform!.LocalPosition = v; break;
-            case TransformProperty.LocalScale: _transform!.LocalScale = v; break;
-            default: _setter!(v); break;
-        }
+        if (_access is { } a) a.Set(v);
+        else _setter!(v);
     }
 
     protected override void CaptureStart() { _start = Get(); _change = _end - _start; }
@@ -70,27 +64,35 @@ public sealed class Vector3Tween : Tween
     }
 }
 
-public sealed class Vector2Tween : Tween
+/// <summary>Reads and writes the value a tween drives.</summary>
+internal abstract class TweenAccess<T>
 {
-    readonly Func<Vector2> _getter;
-    readonly Action<Vector2> _setter;
-    Vector2 _start, _end, _change;
+    public abstract T Get();
+    public abstract void Set(T value);
+}
 
-    public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) : base(duration)
+/// <summary>A transform's position, local position or local scale.</summary>
+internal sealed class TransformAccess(Transform transform, TransformAccess.Property property) : TweenAccess<Vector3>
+{
+    internal enum Property { Position, LocalPosition, LocalScale }
+
+    readonly Transform _transform = transform ?? throw new ArgumentNullException(nameof(transform));
+
+    public override Vector3 Get() => property switch
     {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        _end = endValue;
-    }
+        Property.Position => _transform.Position,
+        Property.LocalPosition => _transform.LocalPosition,
+        _ => _transform.LocalScale,
+    };
 
-    public Vector2 StartValue => _start;
-    public Vector2 EndValue => _end;
-
-    protected override void CaptureStart() { _start = _getter(); _change = _end - _start; }
-    protected override void Apply(float eased, bool backwards) => _setter(_start + _change * eased);
-    protected override void OnLoopEnded(int completedLoops)
+    public override void Set(Vector3 value)
     {
-        if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }
+        switch (property)
+        {
+            case Property.Position: _transform.Position = value; break;
+            case Property.LocalPosition: _transform.LocalPosition = value; break;
+            default: _transform.LocalScale = value; break;
+        }
     }
 }
 

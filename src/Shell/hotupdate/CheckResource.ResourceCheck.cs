@@ -32,15 +32,34 @@ public partial class CheckResource : IResourceCheck
     public bool allResource;
     public static float[] ProgressRatio = [50f, 30f, 10f, 10f];
 
-    public Text? text_Debug;
-    public Slider? bar;
-
     bool IResourceCheck.breakInitGame => breakInitGame;
     IReadOnlyDictionary<string, byte[]> IResourceCheck.GetLuaFileData() => LuaFileData;
 
+    // Routine-local values of the check, shared by its steps.
+    VersionManifest manifest = new();
+    double needDownloadSize, alreadyDownloadSize;
+
+    /// <summary>
+    /// The resource check, step by step. Each step is a routine (or a plain call when it never
+    /// waits); yielding a step runs it in place, so the steps cost no frames of their own.
+    /// </summary>
     public IEnumerator ResourceCheck(Text? _text_Debug, Slider? _bar, bool debug)
     {
-        // 1-7: start.
+        BeginCheck(_text_Debug, _bar, debug);
+        yield return DownloadManifest();
+        yield return CheckVersion();
+        if (breakInitGame) yield break;
+        RegisterOnDemandFiles();
+        yield return CheckLocalFiles();
+        CountDownloadTotal();
+        yield return DownloadFiles();
+        yield return UnpackScripts();
+        InitializeResourceFacade();
+    }
+
+    // Settings, the loading screen, the resource facade and the first content folder.
+    void BeginCheck(Text? _text_Debug, Slider? _bar, bool debug)
+    {
         debugMode = debug;
         if (debug) path1 = path2 = HotUpdateSettings.DebugBaseUrl;
         text_Debug = _text_Debug;
@@ -53,10 +72,13 @@ public partial class CheckResource : IResourceCheck
         Log.Info("222222222222222222222222222");
         SetContentFolder();
         remoteVersionJSON = "";
+    }
 
-        // 8-9: the manifest, retried without end; a text that does not parse counts as a failure.
-        VersionManifest? manifest = null;
-        while (manifest is null)
+    // The manifest, retried without end (from the fallback base URL after the first failure);
+    // a text that does not parse counts as a failure.
+    IEnumerator DownloadManifest()
+    {
+        while (true)
         {
             string? error;
             if (LoadfromEditor)
@@ -75,34 +97,39 @@ public partial class CheckResource : IResourceCheck
                 error = req.IsSuccess ? null : req.Error;
                 if (error is null) remoteVersionJSON = req.Text;
             }
-            if (error is null && !(VersionManifest.TryParse(remoteVersionJSON, out manifest) && Consistent(manifest!)))
-            {
-                Log.Error("version.json from " + ABPath + " is not a version manifest; retrying");
-                manifest = null;
-                remoteVersionJSON = "";
-                error = "bad manifest";
-            }
-            if (error is null) break;
+            if (error is null && !ParseManifest()) error = "bad manifest";
+            if (error is null) yield break;
             if (!LoadfromEditor)
             {
                 ABPath = currentPath = mABPath = path2;
                 SetContentFolder();
             }
-            for (var n = 3; n >= 1; n--)
-            {
-                SetDebugText("检测版本信息失败，" + n + "秒后重试。");
-                yield return new WaitForSeconds(1f);
-            }
+            yield return RetryCountdown(ManifestRetryText);
         }
-        var m = manifest!;
-        NoteServerNames(m); // later on-demand downloads ask for the manifest's own letter case
-        apk1 = m.Apk1;
-        apk2 = m.Apk2;
-        apk3 = apk1;
-        serverscode = m.Scode;
-        vcode = vcode2 = m.Engine;
+    }
 
-        // 10-11: another application version takes over.
+    bool ParseManifest()
+    {
+        if (VersionManifest.TryParse(remoteVersionJSON, out var parsed) && Consistent(parsed!))
+        {
+            manifest = parsed!;
+            return true;
+        }
+        Log.Error("version.json from " + ABPath + " is not a version manifest; retrying");
+        remoteVersionJSON = "";
+        return false;
+    }
+
+    // The manifest's values; content for another application version hands over to the package update.
+    IEnumerator CheckVersion()
+    {
+        NoteServerNames(manifest); // later on-demand downloads ask for the manifest's own letter case
+        apk1 = manifest.Apk1;
+        apk2 = manifest.Apk2;
+        apk3 = apk1;
+        serverscode = manifest.Scode;
+        vcode = vcode2 = manifest.Engine;
+
         breakInitGame = false;
         if (vcode != EngineVersion && !LoadfromEditor && EngineVersion != "1.1.7")
         {
@@ -110,113 +137,140 @@ public partial class CheckResource : IResourceCheck
             StartRoutine(InstallApk(apk1));
             yield return null;
         }
-        rcode = m.Code;
+        rcode = manifest.Code;
         Log.Info("breakInitGame:" + (breakInitGame ? "True" : "False"));
-        if (breakInitGame) yield break;
+    }
 
-        // 12-17: the game servers and the on-demand files.
-        GameServer = m.Server.ToArray();
-        SetDebugText("加载中");
-        for (var i = 0; i < m.FileServer.Count; i++)
+    // The game servers, and the on-demand files: a good local copy is kept, the rest waits on the server.
+    void RegisterOnDemandFiles()
+    {
+        GameServer = manifest.Server.ToArray();
+        SetDebugText(LoadingText);
+        for (var i = 0; i < manifest.FileServer.Count; i++)
         {
-            var name = m.FileServer[i];
+            var name = manifest.FileServer[i];
             if (!IsSafeName(name)) continue;
             var lower = name.ToLowerInvariant();
-            byte[]? copy;
-            if (LoadfromEditor)
-            {
-                copy = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
-                Log.Info(" allResource:" + lower + "___" + (copy is not null ? "True" : "False"));
-            }
-            else
-            {
-                copy = ReadDataFile(name);
-                if (copy is null && allResource) copy = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
-            }
-            if (copy is not null && MD5(copy) == m.Md5Server[i])
+            var copy = FindOnDemandCopy(name, lower);
+            if (copy is not null && MD5(copy) == manifest.Md5Server[i])
             {
                 LocalFileData[lower] = copy;
                 continue;
             }
             LocalFileData[lower] = [];
-            serverfilesize[lower] = m.SizeServer[i];
+            serverfilesize[lower] = manifest.SizeServer[i];
         }
+    }
 
-        // 18-20: the local check, one entry per fixed step.
-        var files = m.File;
+    // The editor reads the package's Serverdatas; a run reads the data folder, then Serverdatas with allResource.
+    byte[]? FindOnDemandCopy(string name, string lower)
+    {
+        if (LoadfromEditor)
+        {
+            var packaged = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
+            Log.Info(" allResource:" + lower + "___" + (packaged is not null ? "True" : "False"));
+            return packaged;
+        }
+        var copy = ReadDataFile(name);
+        if (copy is null && allResource) copy = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
+        return copy;
+    }
+
+    // The local check, one entry per fixed step; what matches nowhere is left for download.
+    IEnumerator CheckLocalFiles()
+    {
+        var files = manifest.File;
         for (var i = 0; i < files.Count; i++)
         {
-            var name = files[i];
-            if (IsSafeName(name))
-            {
-                var inData = ReadDataFile(name);
-                if (!(inData is not null && Accept(name, inData, m.Md5[i])))
-                {
-                    var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
-                    var matched = inPackage is not null && Accept(name, inPackage, m.Md5[i]);
-                    if (inData is not null && !matched) Log.Info("localABPath4:" + name);
-                    else if (inData is null && inPackage is not null && !matched) Log.Info("localABPath3:" + name);
-                }
-            }
+            if (IsSafeName(files[i])) CheckLocalFile(files[i], manifest.Md5[i]);
             SetProgress(ProgressRatio[0] / files.Count);
             yield return WaitForFixedStep.Instance;
         }
+    }
 
-        // 21-23: the download total.
-        double needDownloadSize = 0, alreadyDownloadSize = 0;
-        for (var i = 0; i < files.Count; i++)
-            if (NeedsDownload(files[i])) needDownloadSize += m.Size[i];
-        if (needDownloadSize > 0) SetDebugText("更新数据: 0 / " + FormatMegabytes(needDownloadSize) + "MB");
+    // The data folder copy first, the package folder copy second.
+    static void CheckLocalFile(string name, string md5)
+    {
+        var inData = ReadDataFile(name);
+        if (inData is not null && Accept(name, inData, md5)) return;
+        var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
+        var matched = inPackage is not null && Accept(name, inPackage, md5);
+        if (inData is not null && !matched) Log.Info("localABPath4:" + name);
+        else if (inData is null && inPackage is not null && !matched) Log.Info("localABPath3:" + name);
+    }
+
+    // The download total; the files come from the base URL that served the manifest.
+    void CountDownloadTotal()
+    {
+        needDownloadSize = alreadyDownloadSize = 0;
+        for (var i = 0; i < manifest.File.Count; i++)
+            if (NeedsDownload(manifest.File[i])) needDownloadSize += manifest.Size[i];
+        if (needDownloadSize > 0) SetDebugText(DownloadText(0, needDownloadSize));
         else SetProgress(ProgressRatio[1]);
         ReSetABPath();
+    }
 
-        // 24-28: downloads, one at a time, each retried without end.
-        for (var i = 0; i < files.Count; i++)
+    // The missing files, one request at a time.
+    IEnumerator DownloadFiles()
+    {
+        for (var i = 0; i < manifest.File.Count; i++)
+            if (NeedsDownload(manifest.File[i])) yield return DownloadFile(i);
+    }
+
+    // One file, requested again after a countdown until its digest matches.
+    IEnumerator DownloadFile(int i)
+    {
+        var name = manifest.File[i];
+        while (true)
         {
-            var name = files[i];
-            if (!NeedsDownload(name)) continue;
-            while (true)
+            var url = ABPath + "/" + name;
+            Log.Info("异步下载文件:" + url);
+            using var req = WebRequest.Get(url);
+            while (!req.IsDone)
             {
-                var url = ABPath + "/" + name;
-                Log.Info("异步下载文件:" + url);
-                using var req = WebRequest.Get(url);
-                while (!req.IsDone)
-                {
-                    yield return new WaitForSeconds(0.1f);
-                    SetDebugText("更新数据: " + FormatMegabytes(alreadyDownloadSize + req.Progress * m.Size[i]) + " / " + FormatMegabytes(needDownloadSize) + "MB");
-                    Log.Info("下载文件:" + name);
-                }
-                var body = req.IsSuccess ? req.Bytes : null;
-                var digest = body is null ? "" : MD5(body);
-                if (body is null || digest != m.Md5[i])
-                {
-                    var why = body is null ? req.Error : DigestMismatch;
-                    for (var n = 3; n >= 1; n--)
-                    {
-                        SetDebugText("更新文件:" + name + " 失败（" + why + "），" + n + "秒后重试。");
-                        yield return new WaitForSeconds(1f);
-                    }
-                    continue;
-                }
-                alreadyDownloadSize += body.Length;
-                if (WriteDataFile(name, body))
-                {
-                    LocalFileData[name.ToLowerInvariant()] = body;
-                    LocalFileMD5[name] = digest;
-                }
-                SetProgress((float)(ProgressRatio[1] * (body.Length / needDownloadSize)));
-                break;
+                yield return new WaitForSeconds(0.1f);
+                SetDebugText(DownloadText(alreadyDownloadSize + req.Progress * manifest.Size[i], needDownloadSize));
+                Log.Info("下载文件:" + name);
             }
+            var body = req.IsSuccess ? req.Bytes : null;
+            var digest = body is null ? "" : MD5(body);
+            if (body is not null && digest == manifest.Md5[i])
+            {
+                StoreDownload(name, body, digest);
+                yield break;
+            }
+            var why = body is null ? req.Error : DigestMismatch;
+            yield return RetryCountdown(n => FileRetryText(name, why, n));
         }
+    }
 
-        // 29-32: unpack the script bundles, finish, start the resource facade.
-        SetDebugText("加载中");
+    void StoreDownload(string name, byte[] body, string digest)
+    {
+        alreadyDownloadSize += body.Length;
+        if (WriteDataFile(name, body))
+        {
+            LocalFileData[name.ToLowerInvariant()] = body;
+            LocalFileMD5[name] = digest;
+        }
+        SetProgress((float)(ProgressRatio[1] * (body.Length / needDownloadSize)));
+    }
+
+    // The script bundles into the script file table, one entry per fixed step.
+    IEnumerator UnpackScripts()
+    {
+        SetDebugText(LoadingText);
+        var files = manifest.File;
         for (var i = 0; i < files.Count; i++)
         {
             if (files[i] is ScriptBundle or ScriptDataBundle) UnpackScriptBundle(files[i]);
             SetProgress(ProgressRatio[2] / files.Count);
             yield return WaitForFixedStep.Instance;
         }
+    }
+
+    // The last share of the bar, then the resource facade over the bundle manifest "datas".
+    void InitializeResourceFacade()
+    {
         SetProgress(ProgressRatio[3]);
         Log.Info("checkRes end");
         var resources = LuaHelper.GetResManager()
@@ -224,12 +278,14 @@ public partial class CheckResource : IResourceCheck
         resources.Initialize("datas", static () => Log.Info("Initialize OK!!!"));
     }
 
-    // Mirrors the loading screen's widgets onto the status and progress of this check.
-    void ShowOnLoadingScreen()
+    // A failed request is tried again after 3, 2, 1 seconds shown on the status line.
+    IEnumerator RetryCountdown(Func<int, string> text)
     {
-        if (bar is not null) barValue = bar.Value;
-        StatusChanged += s => { if (text_Debug is not null && IsAlive(text_Debug)) text_Debug.Content = s; };
-        ProgressChanged += v => { if (bar is not null && IsAlive(bar)) bar.Value = v; };
+        for (var n = 3; n >= 1; n--)
+        {
+            SetDebugText(text(n));
+            yield return new WaitForSeconds(1f);
+        }
     }
 
     void SetContentFolder()

@@ -1,8 +1,7 @@
 // CheckResource (data): the hot update's tables and the small operations on them: digest,
-// storing a downloaded file, unscrambling a script bundle, the game server address, and the
-// on-demand download progress shown on the loading screen. The resource check routine that
-// fills the tables at start lives in its own partial file.
-using System.Globalization;
+// storing a downloaded file, unscrambling a script bundle, the game server address. The
+// resource check routine that fills the tables at start, and what the hot update shows on
+// the loading screen, live in partial files of their own.
 using System.Security.Cryptography;
 using Corvane.Engine;
 
@@ -45,22 +44,6 @@ public partial class CheckResource : Behaviour
     public static readonly Dictionary<string, byte[]> LuaFileData = new(StringComparer.Ordinal);
     /// <summary>Names of files cached from the server; read by <see cref="LoadManager.FileMD5"/>, filled by nothing.</summary>
     public static readonly List<string> localCache = [];
-    /// <summary>The text of the loading screen's status line, as last written.</summary>
-    public static string statusText = "";
-    /// <summary>The value of the loading screen's progress bar (0 to 1), as last written.</summary>
-    public static float barValue;
-    /// <summary>Called with the new status line text; the loading screen shows it.</summary>
-    public static event Action<string>? StatusChanged;
-    /// <summary>Called with the new bar value (0 to 1); the loading screen shows it.</summary>
-    public static event Action<float>? ProgressChanged;
-    /// <summary>On-demand file size in bytes, by lower-case name.</summary>
-    public static readonly Dictionary<string, float> serverfilesize = new(StringComparer.Ordinal);
-    /// <summary>Last reported progress (0 to 1) of each registered on-demand file, by lower-case name.</summary>
-    public static readonly Dictionary<string, float> serverCacheProgress = new(StringComparer.Ordinal);
-    /// <summary>Bytes of the current on-demand download burst.</summary>
-    public static float needserverfilesize;
-    /// <summary>Bytes of the current burst already received.</summary>
-    public static float alreadyserverfilesize;
 
     /// <summary>The base URL from which <see cref="ABPath"/> is rebuilt.</summary>
     public string mABPath = "";
@@ -177,59 +160,6 @@ public partial class CheckResource : Behaviour
     /// <summary>Rebuild <see cref="ABPath"/> from <see cref="mABPath"/>.</summary>
     public void ReSetABPath() => ABPath = mABPath + (debugMode ? "/debug" : "/release") + "/android";
 
-    public void SetDebugText(string str) => SetDebugText2(str);
-
-    /// <summary>Write the loading screen's status line.</summary>
-    public static void SetDebugText2(string str)
-    {
-        statusText = str;
-        StatusChanged?.Invoke(str);
-    }
-
-    public void SetProgress(float progress) => SetProgress2(progress);
-
-    /// <summary>Add <paramref name="progress"/> percent to the bar (which stays within 0 to 1).</summary>
-    public static void SetProgress2(float progress) => SetBar(barValue + progress / 100f);
-
-    /// <summary>Set the bar's value (kept within 0 to 1).</summary>
-    public static void SetBar(float value)
-    {
-        barValue = Math.Clamp(value, 0f, 1f);
-        ProgressChanged?.Invoke(barValue);
-    }
-
-    /// <summary>Register an on-demand file for the progress display; a name registered before is not counted again.</summary>
-    public static void GetNeedDownloadSize(string remoteName)
-    {
-        Log.Info("GetNeedDownloadSize" + remoteName);
-        if (serverCacheProgress.ContainsKey(remoteName)) return;
-        serverCacheProgress[remoteName] = 0f;
-        needserverfilesize += serverfilesize.GetValueOrDefault(remoteName);
-    }
-
-    /// <summary>Report the download progress (0 to 1) of a registered on-demand file.</summary>
-    public static void SetUpdateText(string remoteName, float progress)
-    {
-        var name = remoteName.ToLowerInvariant();
-        if (serverCacheProgress.TryGetValue(name, out var previous) && needserverfilesize != 0f)
-        {
-            alreadyserverfilesize += (progress - previous) * serverfilesize.GetValueOrDefault(name);
-            var ratio = alreadyserverfilesize / needserverfilesize;
-            SetDebugText2("更新数据: " + FormatPercent(ratio * 100f) + "%");
-            SetBar(ratio);
-        }
-        serverCacheProgress[name] = progress;
-    }
-
-    /// <summary>End of an on-demand burst: counters back to 0, "加载文件" and a full bar. Registrations stay.</summary>
-    public static void StepDownloadComp()
-    {
-        needserverfilesize = 0f;
-        alreadyserverfilesize = 0f;
-        SetDebugText2("加载文件");
-        SetBar(1f);
-    }
-
     /// <summary>
     /// Empty every table and put the static fields back to their start values (a new run in the
     /// same process: tests and tools). Files in the data folder stay.
@@ -244,20 +174,6 @@ public partial class CheckResource : Behaviour
         LuaFileData.Clear();
         ServerFileNames.Clear();
         localCache.Clear();
-        serverfilesize.Clear();
-        serverCacheProgress.Clear();
-        needserverfilesize = alreadyserverfilesize = 0f;
-        statusText = "";
-        barValue = 0f;
-        StatusChanged = null;
-        ProgressChanged = null;
+        ResetLoadingScreen();
     }
-
-    /// <summary>A percent rounded to one decimal, without a trailing zero (45.0 → "45", 45.25 → "45.3").</summary>
-    public static string FormatPercent(double percent) =>
-        Math.Round(percent, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture);
-
-    /// <summary>Bytes as megabytes rounded to two decimals, without trailing zeros (1,572,864 → "1.5").</summary>
-    public static string FormatMegabytes(double bytes) =>
-        Math.Round(bytes * 0.0009765625 * 0.0009765625, 2, MidpointRounding.AwayFromZero).ToString("0.##", CultureInfo.InvariantCulture);
 }
