@@ -538,9 +538,11 @@ internal sealed class Emitter
             b.AppendLine($"            {Push(value, "v")}");
             b.AppendLine("            return 1;");
             CloseEntry();
+            // An instance getter also hands over its body, which the native __index calls
+            // directly (it reads the receiver at 1 and pushes on top, whatever lies above).
             _register.Add(isStatic
                 ? $".StaticGetter({Literal(member.Name)}, &{fn})"
-                : $".Getter({Literal(member.Name)}, &{fn})");
+                : $".Getter({Literal(member.Name)}, &{fn}, &{fn}Body)");
         }
         if (canWrite)
         {
