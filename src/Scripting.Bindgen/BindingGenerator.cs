@@ -2,13 +2,22 @@
 // marked [ScriptFacing] in the compilation, and every type named by an assembly-level
 // [ScriptExpose(typeof(T))], a static class of native entry points (no reflection at
 // call time) and a registration method; plus ScriptBindings.Register(env) for all.
-using System;
+//
+// The pipeline, and what each stage may touch:
+//   Parser   symbols -> TypeModel, per attributed declaration (ForAttributeWithMetadataName
+//            finds those from syntax alone, so an edit elsewhere does not even look here).
+//   Bind     all models -> one BoundType per script name: its class name, the extension
+//            methods that apply, and the duplicate-name errors. Plain data only.
+//   Emitter  BoundType -> source text, one file per type.
+// Each stage's output compares by value, so when an edit leaves a type's model as it was,
+// its BoundType is equal to the last run's and its file is not written again (the
+// generator tests track this).
 using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
-using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.Text;
 
 namespace Corvane.Scripting.Bindgen;
@@ -16,175 +25,95 @@ namespace Corvane.Scripting.Bindgen;
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator
 {
-    internal const string FacingAttribute = "Corvane.Scripting.ScriptFacingAttribute";
-    internal const string ExposeAttribute = "Corvane.Scripting.ScriptExposeAttribute";
-    internal const string HiddenAttribute = "Corvane.Scripting.ScriptHiddenAttribute";
-
     private static readonly DiagnosticDescriptor DuplicateName = new(
         "CVB001", "Two bound types share a script name",
         "Script name '{0}' is used by both {1} and {2}; give one of them a Name", "Bindings",
         DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+    /// <summary>Tracking names of the pipeline's steps, for tests of what is cached.</summary>
+    internal const string ParseStep = "Parse", BindStep = "Bind", TypeStep = "BoundTypes";
+
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var output = context.CompilationProvider.Select(static (c, ct) => Build(c, ct));
-        context.RegisterSourceOutput(output, static (spc, result) =>
+        var facing = context.SyntaxProvider.ForAttributeWithMetadataName(
+                Parser.FacingAttribute,
+                static (node, _) => node is BaseTypeDeclarationSyntax,
+                static (ctx, ct) => Parser.ParseFacing(ctx, ct))
+            .Where(static m => m is not null)
+            .Select(static (m, _) => m!)
+            .WithTrackingName(ParseStep);
+
+        // [assembly: ScriptExpose(...)] targets the compilation unit; one result per file
+        // holding such lines, with the types in the order written.
+        var exposed = context.SyntaxProvider.ForAttributeWithMetadataName(
+                Parser.ExposeAttribute,
+                static (node, _) => node is CompilationUnitSyntax,
+                static (ctx, ct) => Parser.ParseExposed(ctx, ct))
+            .WithTrackingName(ParseStep);
+
+        var ns = context.CompilationProvider.Select(static (c, _) => SafeNamespace(c.AssemblyName ?? "Bindings"));
+
+        var bound = exposed.Collect()
+            .Combine(facing.Collect())
+            .Combine(ns)
+            .Select(static (x, _) => Bind(x.Left.Left.SelectMany(f => f), x.Left.Right, x.Right))
+            .WithTrackingName(BindStep);
+
+        // One value per type from here on: an unchanged one is not emitted again.
+        var types = bound.SelectMany(static (b, _) => b.Types).WithTrackingName(TypeStep);
+        context.RegisterSourceOutput(types, static (spc, t) =>
+            spc.AddSource(t.Class + ".g.cs", SourceText.From(Emitter.Emit(t), Encoding.UTF8)));
+
+        context.RegisterSourceOutput(bound, static (spc, b) =>
         {
-            foreach (var d in result.Diagnostics)
+            foreach (var d in b.Duplicates)
             {
-                spc.ReportDiagnostic(d);
+                spc.ReportDiagnostic(Diagnostic.Create(DuplicateName, d.Where?.ToLocation(), d.Name, d.First, d.Second));
             }
-            foreach (var (hint, source) in result.Files)
-            {
-                spc.AddSource(hint, SourceText.From(source, Encoding.UTF8));
-            }
+            spc.AddSource("ScriptBindings.g.cs", SourceText.From(
+                Emitter.EmitRegistry(b.Namespace, b.Types.Select(t => (t.Type.ScriptName, t.Class)).ToList()), Encoding.UTF8));
         });
     }
 
-    internal sealed class Result : IEquatable<Result>
+    internal sealed record Duplicate(string Name, string First, string Second, LocationInfo? Where);
+
+    internal sealed record Bound(string Namespace, EquatableArray<BoundType> Types, EquatableArray<Duplicate> Duplicates);
+
+    // The exposed types come first, then the [ScriptFacing] ones; the first of a script name
+    // wins and a different type under the same name is an error.
+    private static Bound Bind(IEnumerable<TypeModel> exposed, ImmutableArray<TypeModel> facing, string ns)
     {
-        public readonly List<(string Hint, string Source)> Files = new();
-        public readonly List<Diagnostic> Diagnostics = new();
-
-        public bool Equals(Result? other) =>
-            other is not null && Files.SequenceEqual(other.Files) && Diagnostics.Count == 0 && other.Diagnostics.Count == 0;
-
-        public override bool Equals(object? obj) => Equals(obj as Result);
-        public override int GetHashCode() => Files.Count;
-    }
-
-    private static Result Build(Compilation compilation, CancellationToken ct)
-    {
-        var result = new Result();
-        var facing = compilation.GetTypeByMetadataName(FacingAttribute);
-        var expose = compilation.GetTypeByMetadataName(ExposeAttribute);
-        if (facing is null || expose is null)
+        var all = exposed.Concat(facing.OrderBy(t => t.Full, System.StringComparer.Ordinal)).ToList();
+        var seen = new Dictionary<string, TypeModel>(System.StringComparer.Ordinal);
+        var kept = new List<TypeModel>();
+        var duplicates = new List<Duplicate>();
+        foreach (var t in all)
         {
-            return result;
-        }
-        var hidden = compilation.GetTypeByMetadataName(HiddenAttribute);
-
-        var bound = new List<(INamedTypeSymbol Type, string Name, Location? Where)>();
-        foreach (var attr in compilation.Assembly.GetAttributes())
-        {
-            if (!SymbolEqualityComparer.Default.Equals(attr.AttributeClass, expose))
+            if (seen.TryGetValue(t.ScriptName, out var other))
             {
-                continue;
-            }
-            if (attr.ConstructorArguments.Length == 1 && attr.ConstructorArguments[0].Value is INamedTypeSymbol t)
-            {
-                bound.Add((t, NamedString(attr, "Name") ?? t.Name, attr.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation()));
-            }
-        }
-        foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
-        {
-            ct.ThrowIfCancellationRequested();
-            var attr = t.GetAttributes().FirstOrDefault(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, facing));
-            if (attr is not null)
-            {
-                bound.Add((t, NamedString(attr, "Name") ?? t.Name, t.Locations.FirstOrDefault()));
-            }
-        }
-
-        // Extension methods of bound static classes also become methods of the objects
-        // they extend (t:TweenMove(...) as well as TweenShortcuts.TweenMove(t, ...)).
-        var extensions = bound
-            .Where(b => b.Type.IsStatic)
-            .SelectMany(b => b.Type.GetMembers().OfType<IMethodSymbol>())
-            .Where(m => m.IsExtensionMethod && !m.IsGenericMethod && m.DeclaredAccessibility == Accessibility.Public
-                && m.Parameters[0].RefKind == RefKind.None
-                && !m.GetAttributes().Any(a => hidden is not null && SymbolEqualityComparer.Default.Equals(a.AttributeClass, hidden)))
-            .ToList();
-
-        var ns = SafeNamespace(compilation.AssemblyName ?? "Bindings");
-        var seen = new Dictionary<string, INamedTypeSymbol>(StringComparer.Ordinal);
-        var classes = new List<string>();
-        foreach (var (type, name, where) in bound)
-        {
-            if (seen.TryGetValue(name, out var other))
-            {
-                if (!SymbolEqualityComparer.Default.Equals(other, type))
+                if (other.Full != t.Full)
                 {
-                    result.Diagnostics.Add(Diagnostic.Create(DuplicateName, where, name, other.ToDisplayString(), type.ToDisplayString()));
+                    duplicates.Add(new Duplicate(t.ScriptName, other.Text, t.Text, t.Location));
                 }
                 continue;
             }
-            seen[name] = type;
-            var cls = "__Bind_" + Sanitize(name);
-            var emitter = new TypeEmitter(compilation, type, name, cls, hidden, extensions);
-            result.Files.Add((cls + ".g.cs", emitter.Emit(ns)));
-            classes.Add(cls);
+            seen[t.ScriptName] = t;
+            kept.Add(t);
         }
 
-        var reg = new StringBuilder();
-        reg.AppendLine("// <auto-generated/>");
-        reg.AppendLine("#nullable disable");
-        reg.AppendLine($"namespace {ns};");
-        reg.AppendLine();
-        reg.AppendLine("/// <summary>Registers every bound type of this assembly with a script environment.</summary>");
-        reg.AppendLine("public static partial class ScriptBindings");
-        reg.AppendLine("{");
-        reg.AppendLine("    /// <summary>Names of the globals that <see cref=\"Register\"/> sets.</summary>");
-        reg.AppendLine("    public static readonly string[] TypeNames = new string[] { " + string.Join(", ", seen.Keys.Select(Literal)) + " };");
-        reg.AppendLine();
-        reg.AppendLine("    public static void Register(global::Corvane.Scripting.ScriptEnvironment env)");
-        reg.AppendLine("    {");
-        foreach (var cls in classes)
+        // Extension methods of every bound static class (bound ones only, as before a type is
+        // bound its methods are not script-facing), offered to each type they apply to.
+        var extensions = all.Where(t => t.Shape == TypeShape.Static).SelectMany(t => t.Extensions).ToList();
+        var types = kept.Select(t =>
         {
-            reg.AppendLine($"        {cls}.Register(env);");
-        }
-        reg.AppendLine("    }");
-        reg.AppendLine("}");
-        result.Files.Add(("ScriptBindings.g.cs", reg.ToString()));
-        return result;
-    }
-
-    private static string? NamedString(AttributeData attr, string name) =>
-        attr.NamedArguments.FirstOrDefault(kv => kv.Key == name).Value.Value as string;
-
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
-    {
-        foreach (var t in ns.GetTypeMembers())
-        {
-            yield return t;
-            foreach (var n in Nested(t))
-            {
-                yield return n;
-            }
-        }
-        foreach (var child in ns.GetNamespaceMembers())
-        {
-            foreach (var t in AllTypes(child))
-            {
-                yield return t;
-            }
-        }
-    }
-
-    private static IEnumerable<INamedTypeSymbol> Nested(INamedTypeSymbol t)
-    {
-        foreach (var n in t.GetTypeMembers())
-        {
-            yield return n;
-            foreach (var m in Nested(n))
-            {
-                yield return m;
-            }
-        }
-    }
-
-    internal static string Sanitize(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        foreach (var c in s)
-        {
-            sb.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
-        }
-        return sb.ToString();
+            var applies = t.Shape is TypeShape.Class or TypeShape.Struct
+                ? extensions.Where(e => t.ConvertsTo.Contains(e.Receiver!)).ToEquatable()
+                : EquatableArray<MethodModel>.Empty;
+            return new BoundType(t, ns, "__Bind_" + Emitter.Sanitize(t.ScriptName), applies);
+        });
+        return new Bound(ns, types.ToEquatable(), duplicates.ToEquatable());
     }
 
     private static string SafeNamespace(string s) =>
-        string.Join(".", s.Split('.').Select(p => p.Length == 0 || char.IsDigit(p[0]) ? "_" + Sanitize(p) : Sanitize(p)));
-
-    internal static string Literal(string s) => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(s, quote: true);
+        string.Join(".", s.Split('.').Select(p => p.Length == 0 || char.IsDigit(p[0]) ? "_" + Emitter.Sanitize(p) : Emitter.Sanitize(p)));
 }

@@ -19,7 +19,7 @@ public sealed partial class AudioTests : IDisposable
         File.WriteAllText(_config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type null }\n");
         // The sound library reads its configuration from the process environment.
         setenv("ALSA_CONFIG_PATH", _config, 1);
-        if (!AudioDevice.Open(_ => { })) return;
+        if (!AudioDevice.TryOpen(_ => { })) return;
         _audio = new DesktopAudio();
         _engine.AddSystem(FramePhase.LateUpdate, _audio.Update, order: 1000);
     }

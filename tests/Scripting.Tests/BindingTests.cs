@@ -189,6 +189,34 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, a.Calls);
     }
 
+    // Property reads go through a native __index where the platform allows; its member
+    // table is reachable with the debug library, so what a script puts there must only
+    // ever give a value or an error.
+    [Fact]
+    public void Property_reads_raise_getter_errors_and_survive_a_tampered_member_table()
+    {
+        _env.Run("a = LCCSample.NewNode('a') b = LCCSample.NewNode('b')");
+        var a = (Node)_env.GetGlobal("a").AsObject();
+        a.Destroy();
+        Assert.Equal("Node.Name: the object has been destroyed", ErrorOf("return a.Name"));
+
+        _env.Run("""
+            local index = debug.getmetatable(b).__index
+            local results = {}
+            if type(index) == 'function' and debug.getinfo(index).what == 'C' then
+              local _, members = debug.getupvalue(index, 1)
+              for _, v in ipairs({ -1, 0, 1, 2, 7, 1000000, 2.5, math.maxinteger, 'x', true }) do
+                members.Name = v
+                local ok, r = pcall(function() return b.Name end)
+                results[#results + 1] = ok and 'value' or 'error'
+              end
+            end
+            tampered = #results
+            """);
+        Assert.Equal(ScriptEnvironment.NativeErrorStubs ? 10 : 0, _env.GetGlobal("tampered").AsInteger());
+        Assert.Equal("b", ((Node)_env.GetGlobal("b").AsObject()).Name);
+    }
+
     [Fact]
     public void Structs_are_values_with_fields_methods_and_operators()
     {

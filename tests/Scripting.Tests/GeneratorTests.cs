@@ -73,4 +73,50 @@ public sealed class GeneratorTests
         Assert.Contains(".Function(\"Nullable\"", generated);
         Assert.Contains(".Function(\"Folded\"", generated);
     }
+
+    // An edit to one bound type rewrites its file only; an edit elsewhere rewrites none.
+    [Fact]
+    public void An_unchanged_type_is_not_emitted_again()
+    {
+        var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(ScriptFacingAttribute).Assembly.Location));
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        SyntaxTree Tree(string path, string text) => CSharpSyntaxTree.ParseText(text, parse, path);
+        var a = Tree("A.cs", "namespace S; [Corvane.Scripting.ScriptFacing] public class A { public int One() => 1; }");
+        var b = Tree("B.cs", "namespace S; [Corvane.Scripting.ScriptFacing] public static class B { public static int Two() => 2; }");
+        var other = Tree("C.cs", "namespace S; public class C { }");
+        var compilation = CSharpCompilation.Create("Sample", [a, b, other], refs,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(
+            [new bindgen::Corvane.Scripting.Bindgen.BindingGenerator().AsSourceGenerator()], parseOptions: parse,
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+
+        // Which bound types' outputs changed, by script name.
+        (string[] Changed, string Generated) Rerun(SyntaxTree old, SyntaxTree edited)
+        {
+            compilation = compilation.ReplaceSyntaxTree(old, edited);
+            driver = driver.RunGenerators(compilation);
+            var run = driver.GetRunResult().Results.Single();
+            var steps = run.TrackedSteps[bindgen::Corvane.Scripting.Bindgen.BindingGenerator.TypeStep]
+                .SelectMany(s => s.Outputs)
+                .ToList();
+            Assert.NotEmpty(steps);
+            var changed = steps
+                .Where(o => o.Reason is not (IncrementalStepRunReason.Cached or IncrementalStepRunReason.Unchanged))
+                .Select(o => ((bindgen::Corvane.Scripting.Bindgen.BoundType)o.Value).Type.ScriptName)
+                .ToArray();
+            return (changed, string.Join("\n", run.GeneratedSources.Select(g => g.SourceText.ToString())));
+        }
+
+        var b2 = Tree("B.cs", "namespace S; [Corvane.Scripting.ScriptFacing] public static class B { public static int Two() => 2; public static int Three() => 3; }");
+        var (changed, generated) = Rerun(b, b2);
+        Assert.Equal(["B"], changed);
+        Assert.Contains(".Function(\"Three\"", generated);
+
+        (changed, _) = Rerun(other, Tree("C.cs", "namespace S; public class C { public int D; }"));
+        Assert.Empty(changed);
+    }
 }

@@ -15,8 +15,8 @@ public static partial class AudioDevice
     public static bool IsReady { get; private set; }
 
     /// <summary>Opens the default playback device. Returns false, after one warning through
-    /// <paramref name="warn"/>, when there is none; the caller then plays nothing.</summary>
-    public static bool Open(Action<string> warn, bool showProbeOutput = false)
+    /// <paramref name="warn"/>, when there is none (it does not throw); the caller then plays nothing.</summary>
+    public static bool TryOpen(Action<string> warn, bool showProbeOutput = false)
     {
         if (IsReady) return true;
         using (showProbeOutput ? null : new StderrSilencer())

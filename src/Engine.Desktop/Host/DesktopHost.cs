@@ -81,7 +81,7 @@ public sealed class DesktopHost : IDisposable
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
             _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
-            if (AudioDevice.Open(Log.Warning))
+            if (AudioDevice.TryOpen(Log.Warning))
             {
                 Audio = new DesktopAudio();
                 // After the engine's audio model advanced (its late-update step, order 0).

@@ -25,6 +25,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     // ---- opening ------------------------------------------------------------------
+    // Open… throws on a bad bundle; Load… logs the error and yields null.
 
     /// <summary>Opens bundle bytes held in memory.</summary>
     /// <exception cref="BundleFormatException">the bytes are not a well-formed bundle.</exception>

@@ -5,7 +5,9 @@ using SN = System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>A 2-component float vector (screen positions, UI, stick deflections).</summary>
-public struct Vector2 : IEquatable<Vector2>, IFormattable
+public struct Vector2 : IEquatable<Vector2>, IFormattable,
+    SN.IAdditionOperators<Vector2, Vector2, Vector2>, SN.ISubtractionOperators<Vector2, Vector2, Vector2>,
+    SN.IMultiplyOperators<Vector2, float, Vector2>, SN.IUnaryNegationOperators<Vector2, Vector2>
 {
     public float X;
     public float Y;

@@ -5,7 +5,9 @@ using SN = System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>A 3-component float vector in the left-handed world: x right, y up, z forward.</summary>
-public struct Vector3 : IEquatable<Vector3>, IFormattable
+public struct Vector3 : IEquatable<Vector3>, IFormattable,
+    SN.IAdditionOperators<Vector3, Vector3, Vector3>, SN.ISubtractionOperators<Vector3, Vector3, Vector3>,
+    SN.IMultiplyOperators<Vector3, float, Vector3>, SN.IUnaryNegationOperators<Vector3, Vector3>
 {
     public float X;
     public float Y;

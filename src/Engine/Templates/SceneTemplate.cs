@@ -55,8 +55,64 @@ public sealed class SceneTemplate
         if (top["template"] is JsonNode v && v.GetValue<int>() > FormatVersion)
             throw new TemplateException($"{name}: template format {v.GetValue<int>()} is newer than this build reads ({FormatVersion})");
         if (top["root"] is not JsonObject root) throw new TemplateException($"{name}: missing \"root\" object");
+        ExpandCopies(root, root, name, new HashSet<JsonObject>(ReferenceEqualityComparer.Instance));
         var ids = new HashSet<int>();
         return new SceneTemplate(name, ReadNode(root, name, "root", ids, 0));
+    }
+
+    // A node with "copy": "a/b" is the node at that path (from the root) again: its components
+    // and children, then the copy's own keys on top and its own components and children after
+    // them. Ids stay with the source, so references in a copy point where the source's do.
+    private static void ExpandCopies(JsonObject node, JsonObject root, string template, HashSet<JsonObject> expanding)
+    {
+        if (node["copy"] is JsonNode copyNode)
+        {
+            string path = copyNode is JsonValue cv && cv.TryGetValue<string>(out var cp) ? cp
+                : throw new TemplateException($"{template}: \"copy\" must be a path");
+            if (!expanding.Add(node)) throw new TemplateException($"{template}: \"copy\": \"{path}\" copies itself");
+            var source = FindNode(root, path) ?? throw new TemplateException($"{template}: \"copy\": no object at path '{path}'");
+            ExpandCopies(source, root, template, expanding);
+            var merged = (JsonObject)source.DeepClone();
+            RemoveIds(merged);
+            foreach (var (key, value) in node.ToArray())
+            {
+                if (key == "copy") continue;
+                if (key is "components" or "children" && merged[key] is JsonArray inherited && value is JsonArray own)
+                    foreach (var item in own) inherited.Add(item?.DeepClone());
+                else merged[key] = value?.DeepClone();
+            }
+            node.Clear();
+            foreach (var (key, value) in merged.ToArray())
+            {
+                merged.Remove(key);
+                node[key] = value;
+            }
+            expanding.Remove(node);
+        }
+        if (node["children"] is JsonArray children)
+            foreach (var child in children)
+                if (child is JsonObject co) ExpandCopies(co, root, template, expanding);
+    }
+
+    private static JsonObject? FindNode(JsonObject root, string path)
+    {
+        var node = root;
+        foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = (node["children"] as JsonArray)?.OfType<JsonObject>()
+                .FirstOrDefault(c => (c["name"]?.GetValue<string>() ?? "SceneObject") == segment);
+            if (node is null) return null;
+        }
+        return node;
+    }
+
+    private static void RemoveIds(JsonObject node)
+    {
+        node.Remove("id");
+        foreach (var key in new[] { "components", "children" })
+            if (node[key] is JsonArray items)
+                foreach (var item in items)
+                    if (item is JsonObject o) RemoveIds(o);
     }
 
     private static NodePlan ReadNode(JsonObject o, string template, string where, HashSet<int> ids, int depth)

@@ -87,6 +87,13 @@ internal static class TemplateValues
             };
         }
 
+        // Long texts (legal texts, help pages) live in their own text files.
+        if (type == typeof(string) && node is JsonObject textRef && IsReference(textRef) && !textRef.ContainsKey("ref") && !textRef.ContainsKey("path"))
+        {
+            var asset = ReferencePlan(textRef, typeof(TextAsset), where);
+            return ctx => asset(ctx) is TextAsset t ? WithoutFinalLineBreak(t.Text) : "";
+        }
+
         // Leaf values are converted now and shared by every build.
         if (TryConvertLeaf(node, type, where, out var constant)) return _ => constant;
 
@@ -259,6 +266,10 @@ internal static class TemplateValues
         }
         return false;
     }
+
+    // Editors end a file with a line break; it is not part of the text.
+    private static string WithoutFinalLineBreak(string s) =>
+        s.EndsWith("\r\n", StringComparison.Ordinal) ? s[..^2] : s.EndsWith('\n') ? s[..^1] : s;
 
     private static bool IsDefinedOrFlags(Type type, object value) =>
         Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false);

@@ -31,20 +31,20 @@ public static class Tweens
     public static void KillAll() => Runner.KillAll();
 
     /// <summary>A float tween through a getter and a setter.</summary>
-    public static FloatTween To(Func<float> getter, Action<float> setter, float endValue, float duration)
-        => Add(new FloatTween(getter, setter, endValue, duration));
+    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
+        => Add(new ValueTween<float>(getter, setter, endValue, duration));
 
     /// <summary>A float tween from <paramref name="from"/> to <paramref name="to"/> that only calls the setter.</summary>
-    public static FloatTween Value(float from, float to, float duration, Action<float> setter)
-        => Add(new FloatTween(() => from, setter, to, duration));
+    public static ValueTween<float> Value(float from, float to, float duration, Action<float> setter)
+        => Add(new ValueTween<float>(() => from, setter, to, duration));
 
     /// <summary>A vector tween through a getter and a setter.</summary>
-    public static Vector3Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
-        => Add(new Vector3Tween(getter, setter, endValue, duration));
+    public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+        => Add(new ValueTween<Vector3>(getter, setter, endValue, duration));
 
     /// <summary>A 2D vector tween through a getter and a setter.</summary>
-    public static Vector2Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
-        => Add(new Vector2Tween(getter, setter, endValue, duration));
+    public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
+        => Add(new ValueTween<Vector2>(getter, setter, endValue, duration));
 
     /// <summary>A colour tween through a getter and a setter.</summary>
     public static ColorTween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
@@ -167,31 +167,5 @@ internal sealed class TweenRunner
             Array.Clear(_pending, 0, _pendingCount);
             _pendingCount = 0;
         }
-    }
-}
-
-/// <summary>Tween of one float value.</summary>
-public sealed class FloatTween : Tween
-{
-    readonly Func<float> _getter;
-    readonly Action<float> _setter;
-    float _start, _end, _change;
-
-    public FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration) : base(duration)
-    {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        _end = endValue;
-    }
-
-    /// <summary>The value the tween started from (taken after the delay).</summary>
-    public float StartValue => _start;
-    public float EndValue => _end;
-
-    protected override void CaptureStart() { _start = _getter(); _change = _end - _start; }
-    protected override void Apply(float eased, bool backwards) => _setter(_start + _change * eased);
-    protected override void OnLoopEnded(int completedLoops)
-    {
-        if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }
     }
 }

@@ -1,5 +1,9 @@
-// Tween kinds for vectors, colours and rotations. Each reads its start through a getter when the
-// tween starts and writes through a setter, so one kind serves every property of that type.
+// Tween kinds: one generic kind for numbers and vectors, and kinds for colours and rotations.
+// Each reads its start through a getter when the tween starts and writes through a setter, so
+// one kind serves every property of that type.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine;
 
 /// <summary>How a rotation tween turns.</summary>
@@ -15,79 +19,76 @@ public enum RotateMode
     LocalAxisAdd,
 }
 
-public sealed class Vector3Tween : Tween
+/// <summary>
+/// Tween of a value that moves from its start by the change times the eased fraction: float,
+/// <see cref="Vector2"/>, <see cref="Vector3"/> or any type with those operators.
+/// </summary>
+public sealed class ValueTween<T> : Tween
+    where T : struct, IAdditionOperators<T, T, T>, ISubtractionOperators<T, T, T>, IMultiplyOperators<T, float, T>
 {
     internal enum TransformProperty { None, Position, LocalPosition, LocalScale }
 
-    readonly Func<Vector3>? _getter;
-    readonly Action<Vector3>? _setter;
-    // Transform shortcuts skip the two delegate calls per frame.
+    readonly Func<T>? _getter;
+    readonly Action<T>? _setter;
+    // Transform shortcuts (T is Vector3) skip the two delegate calls per frame.
     readonly Transform? _transform;
     readonly TransformProperty _property;
-    Vector3 _start, _end, _change;
+    T _start, _end, _change;
 
-    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) : base(duration)
+    public ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration) : base(duration)
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
         _end = endValue;
     }
 
-    internal Vector3Tween(Transform transform, TransformProperty property, Vector3 endValue, float duration) : base(duration)
+    internal ValueTween(Transform transform, TransformProperty property, T endValue, float duration) : base(duration)
     {
+        if (typeof(T) != typeof(Vector3)) throw new ArgumentException("a transform tween drives a Vector3", nameof(property));
         _transform = transform ?? throw new ArgumentNullException(nameof(transform));
         _property = property;
         _end = endValue;
     }
 
-    public Vector3 StartValue => _start;
-    public Vector3 EndValue => _end;
+    /// <summary>The value the tween started from (taken after the delay).</summary>
+    public T StartValue => _start;
+    public T EndValue => _end;
 
-    Vector3 Get() => _property switch
+    // typeof(T) == typeof(Vector3) is decided when the method is compiled for T, so the
+    // transform branch costs nothing in the other instantiations.
+    T Get()
     {
-        TransformProperty.Position => _transform!.Position,
-        TransformProperty.LocalPosition => _transform!.LocalPosition,
-        TransformProperty.LocalScale => _transform!.LocalScale,
-        _ => _getter!(),
-    };
-
-    void Set(Vector3 v)
-    {
-        switch (_property)
+        if (typeof(T) == typeof(Vector3) && _property != TransformProperty.None)
         {
-            case TransformProperty.Position: _transform!.Position = v; break;
-            case TransformProperty.LocalPosition: _transform!.LocalPosition = v; break;
-            case TransformProperty.LocalScale: _transform!.LocalScale = v; break;
-            default: _setter!(v); break;
+            var v = _property switch
+            {
+                TransformProperty.Position => _transform!.Position,
+                TransformProperty.LocalPosition => _transform!.LocalPosition,
+                _ => _transform!.LocalScale,
+            };
+            return Unsafe.As<Vector3, T>(ref v);
         }
+        return _getter!();
+    }
+
+    void Set(T value)
+    {
+        if (typeof(T) == typeof(Vector3) && _property != TransformProperty.None)
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            switch (_property)
+            {
+                case TransformProperty.Position: _transform!.Position = v; break;
+                case TransformProperty.LocalPosition: _transform!.LocalPosition = v; break;
+                default: _transform!.LocalScale = v; break;
+            }
+            return;
+        }
+        _setter!(value);
     }
 
     protected override void CaptureStart() { _start = Get(); _change = _end - _start; }
     protected override void Apply(float eased, bool backwards) => Set(_start + _change * eased);
-    protected override void OnLoopEnded(int completedLoops)
-    {
-        if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }
-    }
-}
-
-public sealed class Vector2Tween : Tween
-{
-    readonly Func<Vector2> _getter;
-    readonly Action<Vector2> _setter;
-    Vector2 _start, _end, _change;
-
-    public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) : base(duration)
-    {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        _end = endValue;
-    }
-
-    public Vector2 StartValue => _start;
-    public Vector2 EndValue => _end;
-
-    protected override void CaptureStart() { _start = _getter(); _change = _end - _start; }
-    protected override void Apply(float eased, bool backwards) => _setter(_start + _change * eased);
     protected override void OnLoopEnded(int completedLoops)
     {
         if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }

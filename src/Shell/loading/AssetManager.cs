@@ -163,9 +163,8 @@ public static class AssetManager
         return null;
     }
 
-    /// <summary>"datas" and paths ending in ".ab" stay; anything else gets ".ab".</summary>
-    public static string CheckPathExtension(string path) =>
-        path == LoadManager.DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
+    /// <summary>The bundle path rule (<see cref="LoadManager.WithBundleExtension"/>), also in development mode.</summary>
+    public static string CheckPathExtension(string path) => LoadManager.WithBundleExtension(path);
 
     /// <summary>Every frame: advance the loading asset tasks.</summary>
     public static void Update() => UpdateTaskes();

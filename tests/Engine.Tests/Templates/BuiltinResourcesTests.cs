@@ -32,6 +32,20 @@ public sealed class BuiltinResourcesTests : EngineTest
     public class Notice : Behaviour
     {
         public TextAsset? Companies;
+        public string Body = "";
+    }
+
+    [Theory]
+    [InlineData("第一条\n\n第二条\n")]
+    [InlineData("第一条\r\n\r\n第二条\r\n")]
+    [InlineData("第一条\n\n第二条")]
+    public void A_text_field_takes_a_text_file_without_its_final_line_break(string file)
+    {
+        File.WriteAllText(Path.Combine(_dir, "agree", "privacy.txt"), file);
+        ComponentRegistry.Register<Notice>();
+        var json = """{"root":{"name":"n","components":[{"type":"Notice","fields":{"Body":{"builtin":"agree/privacy"}}}]}}""";
+        var body = SceneTemplate.Parse(json, "notice").Instantiate().GetComponent<Notice>()!.Body;
+        Assert.Equal(file.TrimEnd('\n', '\r'), body);
     }
 
     [Fact]

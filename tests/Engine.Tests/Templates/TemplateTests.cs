@@ -122,6 +122,53 @@ public class TemplateTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_is_its_source_again_with_its_own_keys_on_top()
+    {
+        var json = """
+        {
+          "root": {
+            "name": "Dialog",
+            "children": [
+              { "name": "start", "active": false, "position": [1, 2, 3],
+                "components": [ { "type": "Panel", "id": 5, "fields": { "Title": "开始", "Bar": { "path": "start/bar" }, "Buddy": { "ref": 5 } } } ],
+                "children": [ { "name": "bar", "id": 6 } ] },
+              { "name": "guide", "copy": "start", "active": true, "children": [ { "name": "extra" } ] },
+              { "name": "again", "copy": "guide" }
+            ]
+          }
+        }
+        """;
+        var root = SceneTemplate.Parse(json, "copies").Instantiate();
+        var start = root.Transform.Find("start")!.SceneObject;
+        var guide = root.Transform.Find("guide")!.SceneObject;
+        var again = root.Transform.Find("again")!.SceneObject;
+        var source = start.GetComponent<Panel>()!;
+        var copy = guide.GetComponent<Panel>()!;
+        Assert.NotSame(source, copy);
+        Assert.Equal("开始", copy.Title);
+        Assert.Equal(new Vector3(1, 2, 3), guide.Transform.LocalPosition);
+        Assert.False(start.ActiveSelf);
+        Assert.True(guide.ActiveSelf);
+        // Paths and ids name the same objects as in the source.
+        Assert.Same(start.Transform.Find("bar"), copy.Bar);
+        Assert.Same(source, copy.Buddy);
+        Assert.Equal(new[] { "bar", "extra" }, Enumerable.Range(0, guide.Transform.ChildCount).Select(i => guide.Transform.GetChild(i).SceneObject.Name));
+        Assert.Equal(2, again.Transform.ChildCount);
+        Assert.True(again.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("""{"root":{"children":[{"name":"a","copy":"nowhere"}]}}""", "no object at path 'nowhere'")]
+    [InlineData("""{"root":{"children":[{"name":"a","children":[{"name":"b","copy":"a"}]}]}}""", "copies itself")]
+    [InlineData("""{"root":{"children":[{"name":"a","copy":"b"},{"name":"b","copy":"a"}]}}""", "copies itself")]
+    [InlineData("""{"root":{"children":[{"name":"a","copy":3}]}}""", "must be a path")]
+    public void Bad_copies_fail_at_parse(string json, string expected)
+    {
+        var ex = Assert.Throws<TemplateException>(() => SceneTemplate.Parse(json, "bad"));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
     public void A_dangling_reference_fails_the_build_and_leaves_nothing_behind()
     {
         var t = SceneTemplate.Parse("""{"root":{"name":"r","components":[{"type":"Panel","fields":{"Bar":{"path":"missing"}}}]}}""", "dangling");
