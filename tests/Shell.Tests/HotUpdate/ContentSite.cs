@@ -2,13 +2,12 @@ using System.Text;
 using System.Text.Json;
 using Corvane.Content;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
+using Corvane.UpdateServer;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 
