@@ -220,8 +220,14 @@ public sealed class GestureRecognizer
             var dir = MathF.Abs(move.X) >= MathF.Abs(move.Y) ? (move.X >= 0 ? SwipeDirection.Right : SwipeDirection.Left) : (move.Y >= 0 ? SwipeDirection.Up : SwipeDirection.Down);
             Emit(new GestureEvent
             {
-                Kind = GestureKind.Swipe, Position = f.Last, StartPosition = f.Start, FingerId = id, Duration = duration,
-                Direction = dir, Vector = move / distance, Speed = distance / MathF.Max(duration, 1e-3f),
+                Kind = GestureKind.Swipe,
+                Position = f.Last,
+                StartPosition = f.Start,
+                FingerId = id,
+                Duration = duration,
+                Direction = dir,
+                Vector = move / distance,
+                Speed = distance / MathF.Max(duration, 1e-3f),
             });
         }
     }
