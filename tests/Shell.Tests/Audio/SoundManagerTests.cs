@@ -1,11 +1,10 @@
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Audio;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Tests.Boot;
 using Corvane.Shell.Tests.Loading;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Audio;
 
