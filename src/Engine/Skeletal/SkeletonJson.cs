@@ -103,7 +103,10 @@ public static class SkeletonJson
                     X = Num(b, "x", $"bone \"{bn}\"", 0f),
                     Y = Num(b, "y", $"bone \"{bn}\"", 0f),
                     Rotation = Num(b, "rotation", $"bone \"{bn}\"", 0f),
-                    ScaleX = sx, ScaleY = sy, ShearX = hx, ShearY = hy,
+                    ScaleX = sx,
+                    ScaleY = sy,
+                    ShearX = hx,
+                    ShearY = hy,
                     Length = Num(b, "length", $"bone \"{bn}\"", 0f),
                 });
             }
@@ -207,7 +210,8 @@ public static class SkeletonJson
                     X = Num(a, "x", where, 0f),
                     Y = Num(a, "y", where, 0f),
                     Rotation = Num(a, "rotation", where, 0f),
-                    ScaleX = sx, ScaleY = sy,
+                    ScaleX = sx,
+                    ScaleY = sy,
                     Width = Num(a, "width", where, 0f),
                     Height = Num(a, "height", where, 0f),
                     Color = ColorOf(a, "color", where),
