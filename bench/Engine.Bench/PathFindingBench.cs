@@ -108,15 +108,15 @@ public sealed class PathFindingBench : IBench
                 if (node == goal) return _dist[node];
                 int steps = grid.StepMask(node);
                 for (int d = 0; d < 8; d++)
-                    {
-                        if ((steps & (1 << d)) == 0) continue;
-                        int dx = GridData.StepX(d), dz = GridData.StepZ(d);
-                        int next = node + dz * w + dx;
-                        if (_stamp[next] == _run && _closed[next]) continue;
-                        int c = _dist[node] + (dx != 0 && dz != 0 ? GridData.DiagonalCost : GridData.StraightCost) + (int)grid.PenaltyOf(next);
-                        if (_stamp[next] == _run && c >= _dist[next]) continue;
-                        Set(next, c);
-                    }
+                {
+                    if ((steps & (1 << d)) == 0) continue;
+                    int dx = GridData.StepX(d), dz = GridData.StepZ(d);
+                    int next = node + dz * w + dx;
+                    if (_stamp[next] == _run && _closed[next]) continue;
+                    int c = _dist[node] + (dx != 0 && dz != 0 ? GridData.DiagonalCost : GridData.StraightCost) + (int)grid.PenaltyOf(next);
+                    if (_stamp[next] == _run && c >= _dist[next]) continue;
+                    Set(next, c);
+                }
             }
             return -1;
         }
