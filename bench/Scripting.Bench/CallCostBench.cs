@@ -65,10 +65,15 @@ public sealed class CallCostBench : IBench
         var d = Measure(env, output, "(d) raw KeraLua rawAdd(i, 1.5)", "local add = rawAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
 
         // (f) the floor: hand-written C functions, the same work at the cheapest stack access.
-        Floor.Register(env.State);
+        // (g) and (h) add what an instance call and a property read need: the member's
+        // lookup through __index and the object behind the userdata.
+        Floor.Register(env.State, body);
         var fl = Measure(env, output, "(f) floor floorAdd(i, 1.5)", "local add = floorAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
-        var fm = Measure(env, output, "(g) floor + object floorMove(b, 1, 2)", "local b, move = body, floorMove local s = 0 for i = 1, n do s = move(b, 1, 2) end return s");
-        var fs = Measure(env, output, "(h) floor + object floorSpeed(b)", "local b, speed = body, floorSpeed local s = 0 for i = 1, n do s = speed(b) end return s");
+        var fc = Measure(env, output, "    floor + type checks floorCheckedAdd", "local add = floorCheckedAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
+        var fm = Measure(env, output, "(g) floor + lookup fb:Move(1, 2)", "local b = floorBody local s = 0 for i = 1, n do s = b:Move(1, 2) end return s");
+        var fs = Measure(env, output, "(h) floor + lookup fb.Speed", "local b = floorBody local s = 0 for i = 1, n do s = b.Speed end return s");
+        Measure(env, output, "    floor + handle floorMove(body, 1, 2)", "local b, move = body, floorMove local s = 0 for i = 1, n do s = move(b, 1, 2) end return s");
+        Measure(env, output, "    floor + handle floorSpeed(body)", "local b, speed = body, floorSpeed local s = 0 for i = 1, n do s = speed(b) end return s");
 
         double e;
         using (var nlua = new NLua.Lua())
@@ -106,6 +111,7 @@ public sealed class CallCostBench : IBench
         output.WriteLine($"bound errors raised from native stubs: {(ScriptEnvironment.NativeErrorStubs ? "yes" : "no (Lua wrappers)")}");
         output.WriteLine($"(a)/(d) = {a / d:0.00}  (goal <= 1.5)");
         output.WriteLine($"(a)/(f) = {a / fl:0.00}  (goal <= 1.2)");
+        output.WriteLine($"(a)/(f + checks) = {a / fc:0.00}");
         output.WriteLine($"(b)/(g) = {b / fm:0.00}  (goal <= 1.5)");
         output.WriteLine($"(c)/(h) = {c / fs:0.00}  (goal <= 1.5)");
         output.WriteLine($"(e)/(a) = {e / a:0.0}  (goal >= 10)");

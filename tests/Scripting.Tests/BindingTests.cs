@@ -79,6 +79,29 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(expected, ErrorOf(code));
     }
 
+    // Entry points with a fixed count of strictly typed arguments do not read the count:
+    // extra arguments must still be ignored and missing ones refused, with or without a receiver.
+    [Theory]
+    [InlineData("return LCCSample.Add(1, 2, 'extra', {})", "return LCCSample.Add(1, 2)")]
+    [InlineData("local n = LCCSample.NewNode('a') return n:Move(1, 2, 3, 4)", "local n = LCCSample.NewNode('a') return n:Move(1, 2)")]
+    [InlineData("local v = Vec2.New(1, 2) v:Scale(3, 'extra') return v.x", "local v = Vec2.New(1, 2) v:Scale(3) return v.x")]
+    public void Extra_arguments_are_ignored(string code, string without)
+    {
+        var expected = Eval(without).AsNumber();
+        Assert.NotEqual(0, expected);
+        Assert.Equal(expected, Eval(code).AsNumber());
+    }
+
+    [Theory]
+    [InlineData("LCCSample.Add()", "invalid arguments to LCCSample.Add!")]
+    [InlineData("LCCSample.NewNode('a'):Move(1)", "invalid arguments to Node.Move!")]
+    [InlineData("Vec2.New(1, 2):Scale()", "invalid arguments to Vec2.Scale!")]
+    [InlineData("Vec2.Scale()", "invalid arguments to Vec2.Scale!")]
+    public void Missing_arguments_are_refused(string code, string expected)
+    {
+        Assert.Equal(expected, ErrorOf(code));
+    }
+
     [Fact]
     public void Errors_leave_the_state_usable_while_the_garbage_collector_runs()
     {

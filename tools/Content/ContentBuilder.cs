@@ -443,7 +443,8 @@ public static class ContentBuilder
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        // Beside the file, but not named after it: a name that fits the file system fits here too.
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
             File.WriteAllBytes(temp, bytes);

@@ -57,7 +57,9 @@ internal static unsafe class NativeIndex
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int IndexBody(nint L)
     {
-        LuaNative.lua_pushvalue(L, 2);
+        // Lua calls __index with (o, k): the key is on top, where rawget takes it from.
+        // (Called by hand with other arguments, it looks up whatever is on top: still a
+        // raw read of this table.)
         if (LuaNative.lua_rawget(L, MembersUpvalue) != LuaNative.TNUMBER)
         {
             return 1; // a method, or nil

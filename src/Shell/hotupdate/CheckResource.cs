@@ -130,7 +130,8 @@ public partial class CheckResource : Behaviour
         if (full == null) return false;
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".part");
+        // The temporary name does not grow with the file's: a name that fits the file system fits here too.
+        var temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -6,9 +6,8 @@ using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
-using Org.BouncyCastle.Crypto;
-
 using Corvane.Shell.Loading;
+using Org.BouncyCastle.Crypto;
 
 namespace Corvane.Shell.Net;
 
