@@ -104,14 +104,15 @@ public sealed class NetLoopbackBench : IBench
         foreach (var p in payloads) stream.Write(SessionProtocol.Frame(p));
         var wire = stream.ToArray();
 
-        // Raw cost, the same work without the socket, the thread and the queue.
+        // Raw cost, the same work without the socket, the thread and the queue: the decoder
+        // the receive thread uses, fed the payloads straight from memory.
         double RawOnce()
         {
-            using var des = new SessionCipher(NetMessages.Key);
+            using var decoder = new ServerMessageDecoder(NetMessages.Key);
             long sink = 0;
-            for (int i = 0; i < 2000; i++) sink += SessionProtocol.DecodeServerMessage(des.Decrypt(payloads[i])).Length;
+            for (int i = 0; i < 2000; i++) sink += decoder.Decode(payloads[i]).Length;
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < count; i++) sink += SessionProtocol.DecodeServerMessage(des.Decrypt(payloads[i])).Length;
+            for (int i = 0; i < count; i++) sink += decoder.Decode(payloads[i]).Length;
             GC.KeepAlive(sink);
             return count / sw.Elapsed.TotalSeconds;
         }
