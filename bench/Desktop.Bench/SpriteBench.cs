@@ -8,10 +8,10 @@ using Raylib_cs;
 
 namespace Corvane.Desktop.Bench;
 
+using EngineTexture2D = Corvane.Engine.Texture2D;
+using NVector2 = System.Numerics.Vector2;
 using RColor = Raylib_cs.Color;
 using RTexture2D = Raylib_cs.Texture2D;
-using NVector2 = System.Numerics.Vector2;
-using EngineTexture2D = Corvane.Engine.Texture2D;
 
 public sealed class SpriteBench : IBench
 {

@@ -35,8 +35,8 @@ public sealed class NLuaApi
 
 /// <summary>
 /// Cost of one script → shell call through the generated bindings, against a raw KeraLua
-/// C function doing the same work and against NLua's reflection bridge; plus one shell →
-/// script call. Each figure is the loop's time per iteration minus an empty loop's.
+/// C function doing the same work, against the floor (hand-written C functions, see Floor)
+/// and against NLua's reflection bridge; plus one shell → script call. Each figure is the loop's time per iteration minus an empty loop's.
 /// </summary>
 public sealed class CallCostBench : IBench
 {
@@ -63,6 +63,17 @@ public sealed class CallCostBench : IBench
         var c = Measure(env, output, "(c) bound property read body.Speed", "local b = body local s = 0 for i = 1, n do s = b.Speed end return s");
         var f = Measure(env, output, "    bound field read body.X", "local b = body local s = 0 for i = 1, n do s = b.X end return s");
         var d = Measure(env, output, "(d) raw KeraLua rawAdd(i, 1.5)", "local add = rawAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
+
+        // (f) the floor: hand-written C functions, the same work at the cheapest stack access.
+        // (g) and (h) add what an instance call and a property read need: the member's
+        // lookup through __index and the object behind the userdata.
+        Floor.Register(env.State, body);
+        var fl = Measure(env, output, "(f) floor floorAdd(i, 1.5)", "local add = floorAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
+        var fc = Measure(env, output, "    floor + type checks floorCheckedAdd", "local add = floorCheckedAdd local s = 0 for i = 1, n do s = add(i, 1.5) end return s");
+        var fm = Measure(env, output, "(g) floor + lookup fb:Move(1, 2)", "local b = floorBody local s = 0 for i = 1, n do s = b:Move(1, 2) end return s");
+        var fs = Measure(env, output, "(h) floor + lookup fb.Speed", "local b = floorBody local s = 0 for i = 1, n do s = b.Speed end return s");
+        Measure(env, output, "    floor + handle floorMove(body, 1, 2)", "local b, move = body, floorMove local s = 0 for i = 1, n do s = move(b, 1, 2) end return s");
+        Measure(env, output, "    floor + handle floorSpeed(body)", "local b, speed = body, floorSpeed local s = 0 for i = 1, n do s = speed(b) end return s");
 
         double e;
         using (var nlua = new NLua.Lua())
@@ -99,10 +110,14 @@ public sealed class CallCostBench : IBench
 
         output.WriteLine($"bound errors raised from native stubs: {(ScriptEnvironment.NativeErrorStubs ? "yes" : "no (Lua wrappers)")}");
         output.WriteLine($"(a)/(d) = {a / d:0.00}  (goal <= 1.5)");
+        output.WriteLine($"(a)/(f) = {a / fl:0.00}  (goal <= 1.2)");
+        output.WriteLine($"(a)/(f + checks) = {a / fc:0.00}");
+        output.WriteLine($"(b)/(g) = {b / fm:0.00}  (goal <= 1.5)");
+        output.WriteLine($"(c)/(h) = {c / fs:0.00}  (goal <= 1.5)");
         output.WriteLine($"(e)/(a) = {e / a:0.0}  (goal >= 10)");
         GC.KeepAlive(raw);
         GC.KeepAlive(body);
-        _ = b + c + f;
+        _ = f;
     }
 
     private double _emptyNs;

@@ -6,11 +6,10 @@ using System.Text;
 using System.Text.Json;
 using Corvane.Content;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Bench;
 

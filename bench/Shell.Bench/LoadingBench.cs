@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Bench;
 

@@ -269,21 +269,31 @@ internal sealed class Emitter
             arity = counts[0];
         }
 
+        // With a fixed count and only checks that refuse a missing value, the count need
+        // not be read at all: a missing argument reads as "none" (lua_type gives TNONE past
+        // the top, the reads give 0 or null), which those checks refuse just as they refuse
+        // the nil FitArguments would have put there; extra arguments are never read, and the
+        // results are taken from the top, above them. One native call less per call.
+        var countFree = arity >= 0 && !unary && forms.All(f => f.Params.All(p => p.Ref == ParamRef.Out || RefusesNone(p.Value)));
+
         var fn = "F" + (++_id) + "_" + Sanitize(methods[0].M.Name);
         var off = isStatic ? 0 : 1;
         var b = _body;
         b.AppendLine($"    // {qualified}: " + string.Join(" | ", forms.Select(f => "(" + string.Join(", ", f.Params.Select(p => p.TypeText + " " + p.Name)) + ")")));
         OpenEntry(fn);
-        b.AppendLine($"            int n = {S}.Top(L){(off > 0 ? " - 1" : "")};");
-        if (arity >= 0)
+        if (!countFree)
         {
-            // A fixed count, as a Lua function has: missing arguments are nil, extra ones dropped.
-            b.AppendLine($"            if (n != {arity}) n = {S}.FitArguments(L, {arity + off}){(off > 0 ? " - 1" : "")};");
+            b.AppendLine($"            int n = {S}.Top(L){(off > 0 ? " - 1" : "")};");
+            if (arity >= 0)
+            {
+                // A fixed count, as a Lua function has: missing arguments are nil, extra ones dropped.
+                b.AppendLine($"            if (n != {arity}) n = {S}.FitArguments(L, {arity + off}){(off > 0 ? " - 1" : "")};");
+            }
         }
         var self = isStatic ? "" : SelfCheck(Literal(qualified));
         foreach (var f in forms)
         {
-            EmitForm(f, off, self, isCtor, unary);
+            EmitForm(f, off, self, isCtor, unary, countFree);
         }
         b.AppendLine($"            return {S}.InvalidArguments(L, {Literal(qualified)});");
         CloseEntry();
@@ -380,13 +390,17 @@ internal sealed class Emitter
         return form;
     }
 
-    private void EmitForm(Form f, int off, string self, bool isCtor, bool unary)
+    private void EmitForm(Form f, int off, string self, bool isCtor, bool unary, bool countFree)
     {
         var b = _body;
         var inputs = f.Params.Where(x => x.Ref != ParamRef.Out).ToList();
         var total = f.HasParams ? int.MaxValue : inputs.Count;
         var conds = new List<string>();
-        if (unary)
+        if (countFree)
+        {
+            // the type checks below stand for the count (see EmitGroup)
+        }
+        else if (unary)
         {
             conds.Add("n >= 1"); // Lua passes the operand twice to __unm
         }
@@ -418,7 +432,7 @@ internal sealed class Emitter
             }
             conds.Add(k < f.Required ? check : $"(n < {k + 1} || {check})");
         }
-        b.AppendLine($"            if ({string.Join(" && ", conds)})");
+        b.AppendLine($"            if ({(conds.Count == 0 ? "true" : string.Join(" && ", conds))})");
         b.AppendLine("            {");
         var args = new List<string>();
         var post = new List<(string Var, ValueModel Value)>();
@@ -538,9 +552,11 @@ internal sealed class Emitter
             b.AppendLine($"            {Push(value, "v")}");
             b.AppendLine("            return 1;");
             CloseEntry();
+            // An instance getter also hands over its body, which the native __index calls
+            // directly (it reads the receiver at 1 and pushes on top, whatever lies above).
             _register.Add(isStatic
                 ? $".StaticGetter({Literal(member.Name)}, &{fn})"
-                : $".Getter({Literal(member.Name)}, &{fn})");
+                : $".Getter({Literal(member.Name)}, &{fn}, &{fn}Body)");
         }
         if (canWrite)
         {
@@ -563,6 +579,11 @@ internal sealed class Emitter
     }
 
     // ------------------------------------------------------------------ how each kind crosses
+
+    // Kinds whose check is a plain type test that a missing argument (TNONE) fails.
+    private static bool RefusesNone(ValueModel v) => v.Kind is ValueKind.Boolean or ValueKind.Int32 or ValueKind.Int64
+        or ValueKind.SmallInteger or ValueKind.Enum or ValueKind.Single or ValueKind.Double or ValueKind.Decimal
+        or ValueKind.Char or ValueKind.Struct; // not String: IsStringLike lets nil (and so none) through
 
     // Overload order: 0 exact, 1 numbers that may be floats, 2 text (numbers pass as text), 3 anything.
     private static int Rank(ValueModel v) => v.Kind switch

@@ -180,10 +180,12 @@ public sealed unsafe partial class ScriptEnvironment
     private const string TypeMakerSource = """
         local setmetatable, rawset, tostring, next = setmetatable, rawset, tostring, next
         return function(E, error)
-          return function(tname, statics, sgetters, ssetters, ctor, methods, getters, setters, metas, mt)
+          return function(tname, statics, sgetters, ssetters, ctor, methods, getters, setters, metas, mt, index)
             if mt then
               for k, v in next, metas do mt[k] = v end
-              if next(getters) == nil then
+              if index then
+                mt.__index = index
+              elseif next(getters) == nil then
                 mt.__index = methods
               else
                 mt.__index = function(o, k)

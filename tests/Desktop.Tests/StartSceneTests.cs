@@ -1,5 +1,6 @@
 using Corvane.App;
 using Corvane.Engine;
+using Corvane.Shell.Audio;
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Native;
@@ -36,6 +37,7 @@ public sealed class StartSceneTests : IDisposable
         Assert.NotNull(main.bar);
         Assert.Same(main.bar, SceneObject.Find("Canvas/Load/bg/bar")!.GetComponent<Slider>());
         Assert.NotNull(main.GetComponent<CheckResource>());
+        Assert.Same(main.GetComponent<SoundManager>(), SoundManager.GetInstance());
         Assert.Equal("v1.0.0.1001", main.text_Channel!.Content);
         Assert.NotNull(SceneObject.Find("Canvas/Agreement"));
         Assert.True(SceneObject.Find("Canvas/Load/bg/container/title_default")!.ActiveSelf);

@@ -79,6 +79,29 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(expected, ErrorOf(code));
     }
 
+    // Entry points with a fixed count of strictly typed arguments do not read the count:
+    // extra arguments must still be ignored and missing ones refused, with or without a receiver.
+    [Theory]
+    [InlineData("return LCCSample.Add(1, 2, 'extra', {})", "return LCCSample.Add(1, 2)")]
+    [InlineData("local n = LCCSample.NewNode('a') return n:Move(1, 2, 3, 4)", "local n = LCCSample.NewNode('a') return n:Move(1, 2)")]
+    [InlineData("local v = Vec2.New(1, 2) v:Scale(3, 'extra') return v.x", "local v = Vec2.New(1, 2) v:Scale(3) return v.x")]
+    public void Extra_arguments_are_ignored(string code, string without)
+    {
+        var expected = Eval(without).AsNumber();
+        Assert.NotEqual(0, expected);
+        Assert.Equal(expected, Eval(code).AsNumber());
+    }
+
+    [Theory]
+    [InlineData("LCCSample.Add()", "invalid arguments to LCCSample.Add!")]
+    [InlineData("LCCSample.NewNode('a'):Move(1)", "invalid arguments to Node.Move!")]
+    [InlineData("Vec2.New(1, 2):Scale()", "invalid arguments to Vec2.Scale!")]
+    [InlineData("Vec2.Scale()", "invalid arguments to Vec2.Scale!")]
+    public void Missing_arguments_are_refused(string code, string expected)
+    {
+        Assert.Equal(expected, ErrorOf(code));
+    }
+
     [Fact]
     public void Errors_leave_the_state_usable_while_the_garbage_collector_runs()
     {
@@ -187,6 +210,34 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("null", Eval("return tostring(a)").AsString());
         Assert.Equal("Node.Move: the object has been destroyed", ErrorOf("a:Move(1, 1)"));
         Assert.Equal(0, a.Calls);
+    }
+
+    // Property reads go through a native __index where the platform allows; its member
+    // table is reachable with the debug library, so what a script puts there must only
+    // ever give a value or an error.
+    [Fact]
+    public void Property_reads_raise_getter_errors_and_survive_a_tampered_member_table()
+    {
+        _env.Run("a = LCCSample.NewNode('a') b = LCCSample.NewNode('b')");
+        var a = (Node)_env.GetGlobal("a").AsObject();
+        a.Destroy();
+        Assert.Equal("Node.Name: the object has been destroyed", ErrorOf("return a.Name"));
+
+        _env.Run("""
+            local index = debug.getmetatable(b).__index
+            local results = {}
+            if type(index) == 'function' and debug.getinfo(index).what == 'C' then
+              local _, members = debug.getupvalue(index, 1)
+              for _, v in ipairs({ -1, 0, 1, 2, 7, 1000000, 2.5, math.maxinteger, 'x', true }) do
+                members.Name = v
+                local ok, r = pcall(function() return b.Name end)
+                results[#results + 1] = ok and 'value' or 'error'
+              end
+            end
+            tampered = #results
+            """);
+        Assert.Equal(ScriptEnvironment.NativeErrorStubs ? 10 : 0, _env.GetGlobal("tampered").AsInteger());
+        Assert.Equal("b", ((Node)_env.GetGlobal("b").AsObject()).Name);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public sealed class LogCapture : IDisposable
     public LogCapture() => Log.AddSink(sink);
 
     public IEnumerable<string> Infos => Of(LogType.Info);
+    public IEnumerable<string> Warnings => Of(LogType.Warning);
     public IEnumerable<string> Errors => Of(LogType.Error);
     public IEnumerable<string> All => sink.Lines.Select(l => l.Message);
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -23,6 +24,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
 {
     static readonly string[] Channels = ["debug", "release"];
     const int ChunkSize = 16 * 1024;
+    static readonly byte[] Filler = new byte[ChunkSize];
 
     readonly UpdateServerOptions options;
     readonly string rootFull;
@@ -123,15 +125,15 @@ public sealed class UpdateServerHost : IAsyncDisposable
         IPAddress.TryParse(host, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + host + "]" : host;
 
     /// <summary>
-    /// Check a content-relative name: "/"-separated segments, none empty, "." or "..", no
-    /// backslash, colon, percent or control character. Returns the full path inside
+    /// Check a content-relative name (as decoded from the URL): "/"-separated segments, none
+    /// empty, "." or "..", no backslash, colon or control character. Returns the full path inside
     /// <paramref name="folder"/>, or null when the name is refused.
     /// </summary>
     public static string? ResolveName(string folder, string name)
     {
         if (name.Length == 0 || name.Length > 1024) return null;
         foreach (var c in name)
-            if (c == '\\' || c == ':' || c == '%' || char.IsControl(c)) return null;
+            if (c == '\\' || c == ':' || char.IsControl(c)) return null;
         foreach (var segment in name.Split('/'))
             if (segment.Length == 0 || segment == "." || segment == "..") return null;
         var root = Path.GetFullPath(folder);
@@ -155,15 +157,30 @@ public sealed class UpdateServerHost : IAsyncDisposable
                 response.Headers.Allow = "GET, HEAD";
                 return;
             }
-            if (!TrySplit(request.Path.Value ?? "", out channel, out name))
+            if (!TrySplit(RawPath(context), out channel, out var escaped))
             {
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            var full = ResolveName(ChannelFolder(channel), name);
+            // Each segment is decoded once, here: "%23" is a "#" in the name, "%2F" no separator.
+            var full = DecodeName(escaped, out name) ? ResolveName(ChannelFolder(channel), name) : null;
             if (full == null)
             {
                 response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var plan = Faults.Take(name);
+            if (plan.RefuseStatus != 0)
+            {
+                response.StatusCode = plan.RefuseStatus;
+                return;
+            }
+            if (plan.Body != null)
+            {
+                response.StatusCode = StatusCodes.Status200OK;
+                response.ContentType = "application/json";
+                response.ContentLength = plan.Body.Length;
+                if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(plan.Body, context.RequestAborted).ConfigureAwait(false);
                 return;
             }
             if (!File.Exists(full))
@@ -172,41 +189,36 @@ public sealed class UpdateServerHost : IAsyncDisposable
                 return;
             }
 
-            var plan = Faults.Take(name);
-            if (plan.RefuseStatus != 0)
-            {
-                response.StatusCode = plan.RefuseStatus;
-                return;
-            }
-
             var bytes = await File.ReadAllBytesAsync(full, context.RequestAborted).ConfigureAwait(false);
-            long start = 0, end = bytes.LongLength - 1;
-            response.Headers.AcceptRanges = "bytes";
+            // An oversize body is the file followed by zeros, sent without allocating it.
+            var size = Math.Max(bytes.LongLength, plan.OversizeTo);
+            long start = 0, end = size - 1;
+            if (!plan.IgnoreRanges) response.Headers.AcceptRanges = "bytes";
             response.Headers.CacheControl = "no-cache";
             response.ContentType = name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
-            var rangeHeader = request.Headers.Range.ToString();
+            var rangeHeader = plan.IgnoreRanges ? "" : request.Headers.Range.ToString();
             if (rangeHeader.Length > 0)
             {
-                switch (ParseRange(rangeHeader, bytes.LongLength, out start, out end))
+                switch (ParseRange(rangeHeader, size, out start, out end))
                 {
                     case RangeResult.Unsatisfiable:
                         response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                        response.Headers.ContentRange = "bytes */" + bytes.LongLength;
+                        response.Headers.ContentRange = "bytes */" + size;
                         return;
                     case RangeResult.Partial:
                         rangeStart = start;
                         rangeEnd = end;
                         response.StatusCode = StatusCodes.Status206PartialContent;
-                        response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.LongLength}";
+                        response.Headers.ContentRange = $"bytes {start}-{end}/{size}";
                         break;
                     default:
                         start = 0;
-                        end = bytes.LongLength - 1;
+                        end = size - 1;
                         break;
                 }
             }
             var length = end - start + 1;
-            response.ContentLength = length;
+            if (plan.OversizeTo < 0 || plan.AnnounceOversize) response.ContentLength = length;
             if (HttpMethods.IsHead(request.Method)) return;
 
             if (plan.Corrupt) bytes = Corrupt(bytes);
@@ -232,9 +244,16 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var body = context.Response.Body;
         long sent = 0;
         var stallAt = plan.StallAfter;
+        var breakAt = plan.BreakAfter;
         var began = DateTime.UtcNow;
         while (sent < length)
         {
+            if (breakAt >= 0 && sent >= breakAt)
+            {
+                await body.FlushAsync(token).ConfigureAwait(false);
+                context.Abort();
+                return;
+            }
             if (stallAt >= 0 && sent >= stallAt)
             {
                 await body.FlushAsync(token).ConfigureAwait(false);
@@ -246,8 +265,11 @@ public sealed class UpdateServerHost : IAsyncDisposable
             }
             var chunk = (int)Math.Min(ChunkSize, length - sent);
             if (stallAt >= 0 && stallAt > sent) chunk = (int)Math.Min(chunk, stallAt - sent);
+            if (breakAt >= 0 && breakAt > sent) chunk = (int)Math.Min(chunk, breakAt - sent);
             if (plan.BytesPerSecond > 0) chunk = (int)Math.Max(1, Math.Min(chunk, plan.BytesPerSecond / 20));
-            await body.WriteAsync(bytes.AsMemory((int)(start + sent), chunk), token).ConfigureAwait(false);
+            var at = start + sent;
+            if (at < bytes.LongLength) chunk = (int)Math.Min(chunk, bytes.LongLength - at);
+            await body.WriteAsync(at < bytes.LongLength ? bytes.AsMemory((int)at, chunk) : Filler.AsMemory(0, chunk), token).ConfigureAwait(false);
             sent += chunk;
             if (plan.BytesPerSecond > 0)
             {
@@ -267,6 +289,29 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var step = Math.Max(1, copy.Length / 8);
         for (var i = 0; i < copy.Length; i += step) copy[i] ^= 0xFF;
         return copy;
+    }
+
+    // The request path as the client sent it, still escaped.
+    static string RawPath(HttpContext context)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        if (!raw.StartsWith('/'))
+            raw = Uri.TryCreate(raw, UriKind.Absolute, out var uri) ? uri.GetComponents(UriComponents.Path | UriComponents.KeepDelimiter, UriFormat.UriEscaped) : context.Request.Path.Value ?? "";
+        var query = raw.IndexOfAny(['?', '#']);
+        return query >= 0 ? raw[..query] : raw;
+    }
+
+    // Unescape each segment; a segment that decodes to a separator is refused.
+    static bool DecodeName(string escaped, out string name)
+    {
+        var segments = escaped.Split('/');
+        for (var i = 0; i < segments.Length; i++)
+        {
+            segments[i] = Uri.UnescapeDataString(segments[i]);
+            if (segments[i].Contains('/')) { name = ""; return false; }
+        }
+        name = string.Join('/', segments);
+        return true;
     }
 
     bool TrySplit(string path, out string channel, out string name)

@@ -6,8 +6,8 @@ using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
 
-using RColor = Raylib_cs.Color;
 using NVector2 = System.Numerics.Vector2;
+using RColor = Raylib_cs.Color;
 
 sealed class CanvasPass
 {

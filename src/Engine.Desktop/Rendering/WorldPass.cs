@@ -5,8 +5,8 @@ using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
 
-using RColor = Raylib_cs.Color;
 using NVector3 = System.Numerics.Vector3;
+using RColor = Raylib_cs.Color;
 
 sealed unsafe class WorldPass
 {

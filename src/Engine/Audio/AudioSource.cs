@@ -91,6 +91,13 @@ public sealed class AudioSource : Behaviour
         _time = 0f;
     }
 
+    /// <summary>Stops the source's own clip and cuts every one-shot it is playing.</summary>
+    public void StopAll()
+    {
+        Stop();
+        _oneShots.Clear();
+    }
+
     public void Pause() { if (_playing) _paused = true; }
     public void UnPause() { _paused = false; }
 

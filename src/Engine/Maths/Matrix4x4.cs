@@ -41,10 +41,22 @@ public readonly struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public float this[int row, int column] => (row, column) switch
     {
-        (0, 0) => M00, (0, 1) => M01, (0, 2) => M02, (0, 3) => M03,
-        (1, 0) => M10, (1, 1) => M11, (1, 2) => M12, (1, 3) => M13,
-        (2, 0) => M20, (2, 1) => M21, (2, 2) => M22, (2, 3) => M23,
-        (3, 0) => M30, (3, 1) => M31, (3, 2) => M32, (3, 3) => M33,
+        (0, 0) => M00,
+        (0, 1) => M01,
+        (0, 2) => M02,
+        (0, 3) => M03,
+        (1, 0) => M10,
+        (1, 1) => M11,
+        (1, 2) => M12,
+        (1, 3) => M13,
+        (2, 0) => M20,
+        (2, 1) => M21,
+        (2, 2) => M22,
+        (2, 3) => M23,
+        (3, 0) => M30,
+        (3, 1) => M31,
+        (3, 2) => M32,
+        (3, 3) => M33,
         _ => throw new ArgumentOutOfRangeException(nameof(row)),
     };
 

@@ -72,8 +72,14 @@ public static class OverlayLayout
         float x = view.X - position.X, y = view.Y - position.Y;
         _groups.Add(new Group
         {
-            Area = new Rect(x, y, view.Width, float.MaxValue / 4f), CursorX = x, CursorY = y, ExtentX = x, ExtentY = y,
-            Clips = true, ScrollId = id, Viewport = view,
+            Area = new Rect(x, y, view.Width, float.MaxValue / 4f),
+            CursorX = x,
+            CursorY = y,
+            ExtentX = x,
+            ExtentY = y,
+            Clips = true,
+            ScrollId = id,
+            Viewport = view,
         });
         return position;
     }

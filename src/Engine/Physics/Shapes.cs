@@ -53,9 +53,14 @@ internal struct WorldShape
         radius = MathF.Abs(radius);
         return new WorldShape
         {
-            Kind = ShapeKind.Circle, Centre = new Vector3(centre.X, centre.Y, 0f), Radius = radius,
-            AxisX = Vector3.Right, AxisY = Vector3.Up, AxisZ = Vector3.Forward,
-            Min = new Vector3(centre.X - radius, centre.Y - radius, 0f), Max = new Vector3(centre.X + radius, centre.Y + radius, 0f),
+            Kind = ShapeKind.Circle,
+            Centre = new Vector3(centre.X, centre.Y, 0f),
+            Radius = radius,
+            AxisX = Vector3.Right,
+            AxisY = Vector3.Up,
+            AxisZ = Vector3.Forward,
+            Min = new Vector3(centre.X - radius, centre.Y - radius, 0f),
+            Max = new Vector3(centre.X + radius, centre.Y + radius, 0f),
         };
     }
 
@@ -337,16 +342,16 @@ internal static class ShapeTests
         {
             int j = (i + 1) % 3, k = (i + 2) % 3;
             for (int sj = -1; sj <= 1; sj += 2)
-            for (int sk = -1; sk <= 1; sk += 2)
-            {
-                var a = new Vector3();
-                a[i] = -h[i];
-                a[j] = sj * h[j];
-                a[k] = sk * h[k];
-                var b = a;
-                b[i] = h[i];
-                if (RayCapsule(lo, ld, a, b, r, out float te) && te < best) best = te;
-            }
+                for (int sk = -1; sk <= 1; sk += 2)
+                {
+                    var a = new Vector3();
+                    a[i] = -h[i];
+                    a[j] = sj * h[j];
+                    a[k] = sk * h[k];
+                    var b = a;
+                    b[i] = h[i];
+                    if (RayCapsule(lo, ld, a, b, r, out float te) && te < best) best = te;
+                }
         }
         if (best > maxDistance) return false;
         t = best;
@@ -448,13 +453,13 @@ internal static class ShapeTests
         if (dims == 3)
         {
             for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                var axis = Vector3.Cross(AxisOf(a, i), AxisOf(b, j));
-                float len = axis.Magnitude;
-                if (len < 1e-5f) continue;   // parallel edges: the face axes decide
-                if (!TestAxis(a, b, axis / len, t, dims, ref minOverlap, ref minAxis)) return false;
-            }
+                for (int j = 0; j < 3; j++)
+                {
+                    var axis = Vector3.Cross(AxisOf(a, i), AxisOf(b, j));
+                    float len = axis.Magnitude;
+                    if (len < 1e-5f) continue;   // parallel edges: the face axes decide
+                    if (!TestAxis(a, b, axis / len, t, dims, ref minOverlap, ref minAxis)) return false;
+                }
         }
         if (wantContact)
         {

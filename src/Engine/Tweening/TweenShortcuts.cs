@@ -7,15 +7,15 @@ public static class TweenShortcuts
 {
     /// <summary>Moves to a world position.</summary>
     public static ValueTween<Vector3> TweenMove(this Transform t, Vector3 end, float duration)
-        => Own(new ValueTween<Vector3>(new TransformAccess(t, TransformAccess.Property.Position), end, duration), t);
+        => Own(new ValueTween<Vector3>(t, ValueTween<Vector3>.TransformProperty.Position, end, duration), t);
 
     /// <summary>Moves to a local position.</summary>
     public static ValueTween<Vector3> TweenLocalMove(this Transform t, Vector3 end, float duration)
-        => Own(new ValueTween<Vector3>(new TransformAccess(t, TransformAccess.Property.LocalPosition), end, duration), t);
+        => Own(new ValueTween<Vector3>(t, ValueTween<Vector3>.TransformProperty.LocalPosition, end, duration), t);
 
     /// <summary>Scales to a local scale.</summary>
     public static ValueTween<Vector3> TweenScale(this Transform t, Vector3 end, float duration)
-        => Own(new ValueTween<Vector3>(new TransformAccess(t, TransformAccess.Property.LocalScale), end, duration), t);
+        => Own(new ValueTween<Vector3>(t, ValueTween<Vector3>.TransformProperty.LocalScale, end, duration), t);
 
     /// <summary>Scales uniformly.</summary>
     public static ValueTween<Vector3> TweenScale(this Transform t, float end, float duration) => t.TweenScale(new Vector3(end, end, end), duration);

@@ -2,6 +2,7 @@
 // Each reads its start through a getter when the tween starts and writes through a setter, so
 // one kind serves every property of that type.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -25,10 +26,13 @@ public enum RotateMode
 public sealed class ValueTween<T> : Tween
     where T : struct, IAdditionOperators<T, T, T>, ISubtractionOperators<T, T, T>, IMultiplyOperators<T, float, T>
 {
+    internal enum TransformProperty { None, Position, LocalPosition, LocalScale }
+
     readonly Func<T>? _getter;
     readonly Action<T>? _setter;
-    // Transform shortcuts read and write through one accessor instead of two delegates.
-    readonly TweenAccess<T>? _access;
+    // Transform shortcuts (T is Vector3) skip the two delegate calls per frame.
+    readonly Transform? _transform;
+    readonly TransformProperty _property;
     T _start, _end, _change;
 
     public ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration) : base(duration)
@@ -38,9 +42,11 @@ public sealed class ValueTween<T> : Tween
         _end = endValue;
     }
 
-    internal ValueTween(TweenAccess<T> access, T endValue, float duration) : base(duration)
+    internal ValueTween(Transform transform, TransformProperty property, T endValue, float duration) : base(duration)
     {
-        _access = access;
+        if (typeof(T) != typeof(Vector3)) throw new ArgumentException("a transform tween drives a Vector3", nameof(property));
+        _transform = transform ?? throw new ArgumentNullException(nameof(transform));
+        _property = property;
         _end = endValue;
     }
 
@@ -48,12 +54,37 @@ public sealed class ValueTween<T> : Tween
     public T StartValue => _start;
     public T EndValue => _end;
 
-    T Get() => _access is { } a ? a.Get() : _getter!();
-
-    void Set(T v)
+    // typeof(T) == typeof(Vector3) is decided when the method is compiled for T, so the
+    // transform branch costs nothing in the other instantiations.
+    T Get()
     {
-        if (_access is { } a) a.Set(v);
-        else _setter!(v);
+        if (typeof(T) == typeof(Vector3) && _property != TransformProperty.None)
+        {
+            var v = _property switch
+            {
+                TransformProperty.Position => _transform!.Position,
+                TransformProperty.LocalPosition => _transform!.LocalPosition,
+                _ => _transform!.LocalScale,
+            };
+            return Unsafe.As<Vector3, T>(ref v);
+        }
+        return _getter!();
+    }
+
+    void Set(T value)
+    {
+        if (typeof(T) == typeof(Vector3) && _property != TransformProperty.None)
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            switch (_property)
+            {
+                case TransformProperty.Position: _transform!.Position = v; break;
+                case TransformProperty.LocalPosition: _transform!.LocalPosition = v; break;
+                default: _transform!.LocalScale = v; break;
+            }
+            return;
+        }
+        _setter!(value);
     }
 
     protected override void CaptureStart() { _start = Get(); _change = _end - _start; }
@@ -61,38 +92,6 @@ public sealed class ValueTween<T> : Tween
     protected override void OnLoopEnded(int completedLoops)
     {
         if (LoopType == LoopType.Incremental) { _start += _change; _end += _change; }
-    }
-}
-
-/// <summary>Reads and writes the value a tween drives.</summary>
-internal abstract class TweenAccess<T>
-{
-    public abstract T Get();
-    public abstract void Set(T value);
-}
-
-/// <summary>A transform's position, local position or local scale.</summary>
-internal sealed class TransformAccess(Transform transform, TransformAccess.Property property) : TweenAccess<Vector3>
-{
-    internal enum Property { Position, LocalPosition, LocalScale }
-
-    readonly Transform _transform = transform ?? throw new ArgumentNullException(nameof(transform));
-
-    public override Vector3 Get() => property switch
-    {
-        Property.Position => _transform.Position,
-        Property.LocalPosition => _transform.LocalPosition,
-        _ => _transform.LocalScale,
-    };
-
-    public override void Set(Vector3 value)
-    {
-        switch (property)
-        {
-            case Property.Position: _transform.Position = value; break;
-            case Property.LocalPosition: _transform.LocalPosition = value; break;
-            default: _transform.LocalScale = value; break;
-        }
     }
 }
 

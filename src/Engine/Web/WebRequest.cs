@@ -6,6 +6,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Corvane.Engine;
@@ -45,21 +46,44 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
     long _responseCode;
     byte[]? _body;
     object? _decoded; // DecodedImage, PcmData or BundleArchive made on the transfer thread
+    string _md5 = "", _sha256 = "";
+    WebPartial? _partial;
+    readonly WebRequestOptions _options;
 
-    WebRequest(string url, WebResultKind kind)
+    WebRequest(string url, WebResultKind kind, WebRequestOptions? options)
     {
         Url = url;
         Kind = kind;
+        _options = options ?? NoOptions;
     }
 
+    static readonly WebRequestOptions NoOptions = new();
+
     /// <summary>Starts a GET. Never throws for a bad URL: the request fails with a readable error instead.</summary>
-    public static WebRequest Get(string url, WebResultKind kind = WebResultKind.Bytes)
+    public static WebRequest Get(string url, WebResultKind kind = WebResultKind.Bytes) => Get(url, null, kind);
+
+    /// <summary>Starts a GET with per-request options (body bound, digests, resumption).</summary>
+    public static WebRequest Get(string url, WebRequestOptions? options, WebResultKind kind = WebResultKind.Bytes)
     {
-        var request = new WebRequest(url ?? "", kind);
-        var settings = (WebRequestSettings.ResponseTimeout, WebRequestSettings.IdleTimeout, WebRequestSettings.TotalTimeout, WebRequestSettings.MaxBodySize);
+        var request = new WebRequest(url ?? "", kind, options);
+        var maxBody = WebRequestSettings.MaxBodySize;
+        if (options is { MaxBodySize: > 0 }) maxBody = Math.Min(maxBody, options.MaxBodySize);
+        var settings = (WebRequestSettings.ResponseTimeout, WebRequestSettings.IdleTimeout, WebRequestSettings.TotalTimeout, maxBody);
         _ = Task.Run(() => request.RunAsync(settings));
         return request;
     }
+
+    /// <summary>MD5 of the body as 32 upper-case hex digits, once a request with <see cref="WebRequestOptions.Md5"/> succeeded; else "".</summary>
+    public string Md5 { get { lock (_lock) return _done && _error.Length == 0 ? _md5 : ""; } }
+
+    /// <summary>SHA-256 of the body as 64 upper-case hex digits, once a request with <see cref="WebRequestOptions.Sha256"/> succeeded; else "".</summary>
+    public string Sha256 { get { lock (_lock) return _done && _error.Length == 0 ? _sha256 : ""; } }
+
+    /// <summary>
+    /// After a transfer that broke part-way through a body from a server that accepts byte
+    /// ranges: what arrived, for <see cref="WebRequestOptions.Resume"/>. Null otherwise.
+    /// </summary>
+    public WebPartial? Partial { get { lock (_lock) return _done ? _partial : null; } }
 
     /// <summary>
     /// The kind that decodes a body into <paramref name="resultType"/> off the frame thread:
@@ -136,6 +160,7 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
                 _error = "Request aborted";
             }
             _body = null;
+            _partial = null;
             if (_decoded is BundleArchive archive && !_bundleTaken) archive.Dispose();
             _decoded = null;
         }
@@ -167,6 +192,12 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
                 body = bytes!;
                 lock (_lock) _responseCode = code;
             }
+            if (_digest == null && (_options.Md5 || _options.Sha256))
+            {
+                _digest = new BodyDigest(_options.Md5, _options.Sha256);
+                _digest.Append(body, 0, body.Length);
+            }
+            if (_digest != null) (_md5, _sha256) = await _digest.FinishAsync().ConfigureAwait(false);
             FinishWithBody(body);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
@@ -183,11 +214,24 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
         }
     }
 
+    BodyDigest? _digest; // fed while an announced body arrives
+
     async Task<(long Code, string? Error, byte[]? Body)> DownloadAsync((TimeSpan Response, TimeSpan Idle, TimeSpan Total, long MaxBody) limits, CancellationTokenSource total)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, Url);
         message.Headers.UserAgent.Clear();
         if (ProductInfoHeaderValue.TryParse(WebRequestSettings.UserAgent, out var agent)) message.Headers.UserAgent.Add(agent);
+        var resume = _options.Resume is { Received: > 0 } r && r.Received < r.Total && r.Total <= limits.MaxBody ? r : null;
+        if (resume != null)
+        {
+            message.Headers.Range = new RangeHeaderValue(resume.Received, null);
+            if (resume.Validator is { } v)
+            {
+                if (EntityTagHeaderValue.TryParse(v, out var tag)) message.Headers.IfRange = new RangeConditionHeaderValue(tag);
+                else if (DateTimeOffset.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var date))
+                    message.Headers.IfRange = new RangeConditionHeaderValue(date);
+            }
+        }
 
         using var phase = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
         phase.CancelAfter(limits.Response);
@@ -206,23 +250,77 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             long? length = response.Content.Headers.ContentLength;
             if (length > limits.MaxBody)
                 return (code, $"Response of {length} bytes is larger than the limit of {limits.MaxBody}", null);
+            byte[]? into = null;
+            var offset = 0;
+            if (code == 206)
+            {
+                // Only the continuation we asked for is a body; any other part is refused.
+                var range = response.Content.Headers.ContentRange;
+                if (resume == null || range is not { From: { } from, To: { } to, Length: { } whole } || from != resume.Received || whole != resume.Total || to != whole - 1 || length != to - from + 1)
+                    return (code, "Unexpected partial response (" + (range?.ToString() ?? "no Content-Range") + ")", null);
+                into = resume.Buffer;
+                offset = resume.Received;
+                length = whole;
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                // An error page is read (bounded) for its text, never kept for a resumption.
+                Interlocked.Exchange(ref _length, length ?? -1);
+                using var errorStream = await response.Content.ReadAsStreamAsync(total.Token).ConfigureAwait(false);
+                var page = await ReadAllAsync(errorStream, length ?? -1, limits.MaxBody, limits.Idle, total.Token, null, 0, false).ConfigureAwait(false);
+                return (code, StatusText(response), page);
+            }
+            var ranges = response.Headers.AcceptRanges.Contains("bytes") || code == 206;
+            _validator = response.Headers.ETag?.ToString()
+                ?? response.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             Interlocked.Exchange(ref _length, length ?? -1);
+            Interlocked.Exchange(ref _received, offset);
             using var stream = await response.Content.ReadAsStreamAsync(total.Token).ConfigureAwait(false);
-            var body = await ReadAllAsync(stream, length ?? -1, limits.MaxBody, limits.Idle, total.Token).ConfigureAwait(false);
+            var body = await ReadAllAsync(stream, length ?? -1, limits.MaxBody, limits.Idle, total.Token, into, offset, ranges).ConfigureAwait(false);
             if (body == null) return (code, "Request timeout (download stalled)", null);
             if (length.HasValue && body.Length != length.Value)
-                return (code, $"Response body ended after {body.Length} of {length.Value} bytes", body);
-            if (!response.IsSuccessStatusCode)
-                return (code, StatusText(response), body);
+                return (code, $"Response body ended after {body.Length} of {length.Value} bytes", null);
             return (code, null, body);
         }
     }
 
-    // Null when no bytes arrived within the idle limit.
-    async Task<byte[]?> ReadAllAsync(Stream stream, long length, long maxBody, TimeSpan idle, CancellationToken token)
+    string? _validator;
+
+    // Null when no bytes arrived within the idle limit. An announced body is read into its final
+    // array (a resumed one into the array of the earlier attempt, after its first bytes); when
+    // such a transfer breaks and the server accepts ranges, what arrived is kept in Partial.
+    async Task<byte[]?> ReadAllAsync(Stream stream, long length, long maxBody, TimeSpan idle, CancellationToken token, byte[]? into, int offset, bool resumable)
     {
         if (length > 0 && length <= maxBody && length <= Array.MaxLength)
-            return await ReadAnnouncedAsync(stream, (int)length, idle, token).ConfigureAwait(false);
+        {
+            var body = into ?? new byte[length];
+            var digest = _options.Md5 || _options.Sha256 ? new BodyDigest(_options.Md5, _options.Sha256) : null;
+            if (digest != null && offset > 0) digest.Append(body, 0, offset);
+            var reader = new AnnouncedReader(body, offset, digest);
+            try
+            {
+                if (!await ReadAnnouncedAsync(stream, reader, idle, token).ConfigureAwait(false) && reader.Filled == offset)
+                {
+                    digest?.Dispose();
+                    return null;
+                }
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or WebRequestFailure || (e is OperationCanceledException && !_abort.IsCancellationRequested))
+            {
+                digest?.Dispose();
+                if (resumable && reader.Filled > 0 && reader.Filled < body.Length)
+                    lock (_lock) _partial = new WebPartial(body, reader.Filled, _validator);
+                throw;
+            }
+            if (reader.Filled < body.Length)
+            {
+                digest?.Dispose();
+                if (resumable && reader.Filled > 0) lock (_lock) _partial = new WebPartial(body, reader.Filled, _validator);
+                throw new WebRequestFailure($"Response body ended after {reader.Filled} of {body.Length} bytes");
+            }
+            _digest = digest;
+            return body;
+        }
         var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 64L << 20) : 64 * 1024);
         var chunk = new byte[64 * 1024];
         using var idleCts = CancellationTokenSource.CreateLinkedTokenSource(token);
@@ -239,18 +337,29 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
                 return null;
             }
             if (n == 0) break;
-            if (buffer.Length + n > maxBody) throw new IOException($"Response is larger than the limit of {maxBody} bytes");
+            if (buffer.Length + n > maxBody) throw new WebRequestFailure($"Response is larger than the limit of {maxBody} bytes");
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref _received, n);
         }
         return buffer.ToArray();
     }
 
-    // A body of announced length is read straight into its final array: no second copy.
-    async Task<byte[]?> ReadAnnouncedAsync(Stream stream, int length, TimeSpan idle, CancellationToken token)
+    sealed class AnnouncedReader(byte[] body, int filled, BodyDigest? digest)
     {
-        var body = new byte[length];
-        var filled = 0;
+        public readonly byte[] Body = body;
+        public int Filled = filled;
+        public int Hashed = filled;
+        public readonly BodyDigest? Digest = digest;
+    }
+
+    // A body of announced length is read straight into its final array: no second copy. The
+    // digest follows a slice behind the reader on another thread. False when the body stopped
+    // arriving for the idle limit; a stall after the first bytes is a broken transfer.
+    async Task<bool> ReadAnnouncedAsync(Stream stream, AnnouncedReader r, TimeSpan idle, CancellationToken token)
+    {
+        var body = r.Body;
+        var length = body.Length;
+        var start = r.Filled;
         using var idleCts = CancellationTokenSource.CreateLinkedTokenSource(token);
         while (true)
         {
@@ -258,22 +367,29 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             int n;
             try
             {
-                n = filled < length
-                    ? await stream.ReadAsync(body.AsMemory(filled), idleCts.Token).ConfigureAwait(false)
+                n = r.Filled < length
+                    ? await stream.ReadAsync(body.AsMemory(r.Filled), idleCts.Token).ConfigureAwait(false)
                     : await stream.ReadAsync(new byte[1], idleCts.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested)
             {
-                return null;
+                if (r.Filled > start) throw new WebRequestFailure("Request timeout (download stalled)");
+                return false;
             }
             if (n == 0) break;
-            if (filled == length) throw new IOException($"Response is longer than its announced {length} bytes");
-            filled += n;
+            if (r.Filled == length) throw new WebRequestFailure($"Response is longer than its announced {length} bytes");
+            r.Filled += n;
             Interlocked.Add(ref _received, n);
+            if (r.Digest != null && (r.Filled - r.Hashed >= DigestSlice || r.Filled == length))
+            {
+                r.Digest.Append(body, r.Hashed, r.Filled - r.Hashed);
+                r.Hashed = r.Filled;
+            }
         }
-        if (filled < length) Array.Resize(ref body, filled);
-        return body;
+        return true;
     }
+
+    const int DigestSlice = 1 << 20;
 
     async Task<byte[]> ReadFileAsync(string path, long maxBody, CancellationToken token)
     {
@@ -295,7 +411,7 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             long length = stream.Length;
             if (length > maxBody) throw new WebRequestFailure($"File {path} of {length} bytes is larger than the limit of {maxBody}");
             Interlocked.Exchange(ref _length, length);
-            var body = await ReadAllAsync(stream, length, maxBody, Timeout.InfiniteTimeSpan, token).ConfigureAwait(false);
+            var body = await ReadAllAsync(stream, length, maxBody, Timeout.InfiniteTimeSpan, token, null, 0, false).ConfigureAwait(false);
             lock (_lock) _responseCode = 200;
             return body!;
         }

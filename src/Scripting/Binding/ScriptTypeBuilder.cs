@@ -21,6 +21,7 @@ public sealed unsafe class ScriptTypeBuilder
     private readonly List<(string Name, nint Fn, int Results, int Arity)> _methods = [];
     private readonly List<(string Name, nint Fn, int Results, int Arity)> _metas = [];
     private readonly List<(string Name, nint Fn)> _getters = [], _setters = [], _staticGetters = [], _staticSetters = [];
+    private readonly List<nint> _getterBodies = [];
     private readonly List<(string Name, ScriptValue Value)> _constants = [];
     private (nint Fn, int Results)? _ctor;
 
@@ -67,6 +68,19 @@ public sealed unsafe class ScriptTypeBuilder
     public ScriptTypeBuilder Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn)
     {
         _getters.Add((name, (nint)fn));
+        _getterBodies.Add(0);
+        return this;
+    }
+
+    /// <summary>
+    /// A getter with its body: the managed method <paramref name="fn"/> calls (no try
+    /// block, same stack and result). When every getter has one, instances index through
+    /// one native function that runs the bodies directly.
+    /// </summary>
+    public ScriptTypeBuilder Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn, delegate*<nint, int> body)
+    {
+        _getters.Add((name, (nint)fn));
+        _getterBodies.Add((nint)body);
         return this;
     }
 
@@ -136,6 +150,7 @@ public sealed unsafe class ScriptTypeBuilder
                 LuaNative.lua_pushnil(L);
             }
             PushWrappedTable(L, _methods);
+            var methodsIndex = LuaNative.lua_gettop(L);
             PushRaw(L, _getters);
             PushRaw(L, _setters);
             PushWrappedTable(L, _metas);
@@ -151,7 +166,8 @@ public sealed unsafe class ScriptTypeBuilder
                 LuaNative.lua_pushvalue(L, -1);
                 metaRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
             }
-            if (LuaNative.lua_pcallk(L, 10, 1, 0, 0, 0) != 0)
+            PushNativeIndex(L, methodsIndex);
+            if (LuaNative.lua_pcallk(L, 11, 1, 0, 0, 0) != 0)
             {
                 throw new InvalidOperationException($"could not register {_name}: {ScriptStack.ToString(L, -1)}");
             }
@@ -177,6 +193,34 @@ public sealed unsafe class ScriptTypeBuilder
         {
             LuaNative.lua_settop(L, top);
         }
+    }
+
+    // The native __index (see NativeIndex), or nil to keep the Lua one: it needs the
+    // native error stubs (a getter's failure is raised by the stub) and every getter's body.
+    private void PushNativeIndex(nint L, int methodsIndex)
+    {
+        if (_shape == Shape.Static || _getters.Count == 0 || !NativeTrampolines.Available || _getterBodies.Contains(0))
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        LuaNative.lua_createtable(L, 0, _getters.Count + _methods.Count);
+        for (var i = 0; i < _getters.Count; i++)
+        {
+            ScriptStack.PushString(L, _getters[i].Name);
+            LuaNative.lua_pushinteger(L, NativeIndex.IdOf((delegate*<nint, int>)_getterBodies[i]));
+            LuaNative.lua_rawset(L, -3);
+        }
+        // Methods win over getters of the same name, as in the Lua __index; the very
+        // functions of the methods table, so o.M == T.M still holds.
+        foreach (var (name, _, _, _) in _methods)
+        {
+            ScriptStack.PushString(L, name);
+            ScriptStack.PushString(L, name);
+            LuaNative.lua_rawget(L, methodsIndex);
+            LuaNative.lua_rawset(L, -3);
+        }
+        _env.PushWrapped(L, &NativeIndex.Index, 1, upvalues: 1);
     }
 
     private static void PushRaw(nint L, List<(string Name, nint Fn)> fns)

@@ -1,7 +1,10 @@
 // Direct entry points into the Lua 5.4 library that KeraLua ships. KeraLua's own
 // wrappers are used for setup and slow paths; the hot paths (argument checks, pushes,
-// bound calls) come through here. Functions that neither allocate nor call back into
-// managed code skip the GC transition: they are a few nanoseconds each.
+// bound calls) come through here. A function skips the GC transition only when it is
+// short, never allocates (an allocation may run a GC step, whose finalizers call back
+// into .NET, and may fail with a Lua error; a memory budget's allocator may itself be
+// managed), never calls a metamethod, never blocks and never raises (longjmp). Anything
+// else keeps the transition, however hot.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -17,7 +20,10 @@ internal static unsafe class LuaNative
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3,
         TSTRING = 4, TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
 
-    // --- no allocation, no callbacks -------------------------------------------------
+    // --- no allocation, no metamethods, no errors --------------------------------------
+    // lua_settop: shrinking closes to-be-closed slots of the running C function only, and
+    // no code here marks any (lua_toclose is never used). Pushes fill slots the C API
+    // already guarantees (LUA_MINSTACK); growing the stack is lua_checkstack, below.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true), SuppressGCTransition]
     public static extern int lua_gettop(nint L);
 

@@ -5,6 +5,7 @@ using Corvane.Engine;
 using Corvane.Scripting;
 
 using Corvane.Shell.HotUpdate;
+using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
 using Corvane.Shell.Net;
 using Corvane.Shell.Pool;
@@ -197,6 +198,7 @@ public sealed partial class Main : Behaviour
         if (!env.Run("require 'main'", "chunk")) yield break;
         BindCallbacks(env);
         Instance = this;
+        LoadManager.DownloadTimedOut += OnDownloadTimedOut;
         if (startCB is null)
         {
             Log.Error("script global \"start\" is not defined");
@@ -255,6 +257,12 @@ public sealed partial class Main : Behaviour
         return true;
     }
 
+    // A failed download reaches the scripts only while this host is the one that booted them.
+    void OnDownloadTimedOut()
+    {
+        if (Instance == this && IsAlive(this)) timeoutFun?.Invoke();
+    }
+
     public void fishGoPathF(Transform obj, string json) => fishGoPath?.Invoke(obj, json);
 
     public void HandleLog(string logString, string stackTrace, LogType type)
@@ -268,6 +276,7 @@ public sealed partial class Main : Behaviour
 
     protected override void OnDestroy()
     {
+        LoadManager.DownloadTimedOut -= OnDownloadTimedOut;
         if (_hooked) Log.MessageLogged -= HandleLog;
     }
 }

@@ -21,7 +21,11 @@ public partial class CheckResource
     public string PackageUrl(string prefix) =>
         prefix + vcode + "_" + LCC.GetQDCode() + (debugMode ? "_debug.apk" : ".apk");
 
-    /// <summary>Downloads the update package from <paramref name="url"/>'s prefix (then from <see cref="apk2"/> for as long as that fails) and installs it.</summary>
+    /// <summary>
+    /// Downloads the update package from <paramref name="url"/>'s prefix (then from <see cref="apk2"/> for as long as
+    /// that fails) and installs it. A failed attempt shows its error and waits 3 × 1 second before the next one; a
+    /// package URL that is not http(s) is refused, never read as a local path.
+    /// </summary>
     public IEnumerator InstallApk(string url)
     {
         var prefix = url;
@@ -30,24 +34,35 @@ public partial class CheckResource
             var packageUrl = PackageUrl(prefix);
             Log.Info("url:" + packageUrl);
             SetDebugText("正在下载APK");
-            using var req = WebRequest.Get(packageUrl);
-            float p = 0;
-            while (!req.IsDone)
+            string error;
+            if (!IsWebUrl(packageUrl)) error = "package URL is not an http(s) URL";
+            else
             {
-                p = FollowProgress(req, p);
-                yield return WaitForEndOfFrame.Instance;
+                using var req = WebRequest.Get(packageUrl);
+                float p = 0;
+                while (!req.IsDone)
+                {
+                    p = FollowProgress(req, p);
+                    yield return WaitForEndOfFrame.Instance;
+                }
+                if (req.IsSuccess)
+                {
+                    SetDebugText("下载完毕，准备安装APK");
+                    SaveAndInstall(req.Bytes!);
+                    yield break;
+                }
+                error = req.Error;
             }
-            if (req.IsSuccess)
-            {
-                SetDebugText("下载完毕，准备安装APK");
-                SaveAndInstall(req.Bytes!);
-                yield break;
-            }
-            Log.Info("error:" + req.Error);
-            SetDebugText(req.Error);
+            Log.Info("error:" + error);
+            Log.Warning(SavedPackageName + ": " + error + " (" + packageUrl + ")");
+            SetDebugText(error);
+            for (var n = 0; n < 3; n++) yield return new WaitForSeconds(1f);
             prefix = apk2;
         }
     }
+
+    static bool IsWebUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Downloads the development package and installs it; returns at once.</summary>
     public static void RefreshApk()
@@ -68,6 +83,11 @@ public partial class CheckResource
 
     static IEnumerator DownloadDevPackage(string url)
     {
+        if (!IsWebUrl(url))
+        {
+            Log.Error("development package download refused: " + url + " is not an http(s) URL");
+            yield break;
+        }
         using var req = WebRequest.Get(url);
         float p = 0;
         while (!req.IsDone)

@@ -2,7 +2,11 @@
 // the version manifest (fallback URL, endless retry), hands over to a package update when the
 // content needs another application version, verifies local copies by digest, downloads
 // what changed one file at a time, unpacks the script bundles and starts the resource facade.
+// Reading, hashing and writing files run on the thread pool; the routine polls them, so the
+// loading screen keeps drawing. Any failure inside a step is shown with the countdown and the
+// check starts again from the manifest: nothing ends the start for good.
 using System.Collections;
+using System.Text.RegularExpressions;
 using Corvane.Engine;
 
 using Corvane.Shell.Boot;
@@ -23,7 +27,10 @@ public partial class CheckResource : IResourceCheck
 {
     public const string ScriptBundle = "lua.ab";
     public const string ScriptDataBundle = "luadata.ab";
+    public const string ManifestName = "version.json";
     const string DigestMismatch = "文件校验失败";
+    // Local copies read and digested ahead of the entry being checked.
+    const int LocalCheckLookahead = 4;
 
     public string path1 = HotUpdateSettings.ReleaseBaseUrl;
     public string path2 = HotUpdateSettings.ReleaseFallbackUrl.Length > 0 ? HotUpdateSettings.ReleaseFallbackUrl : HotUpdateSettings.ReleaseBaseUrl;
@@ -38,18 +45,39 @@ public partial class CheckResource : IResourceCheck
     // Routine-local values of the check, shared by its steps.
     VersionManifest manifest = new();
     double needDownloadSize, alreadyDownloadSize;
+    float barAtStart;
+    // The file a failure belongs to (its name goes into the countdown text), or null.
+    string? currentFile;
 
     /// <summary>
     /// The resource check, step by step. Each step is a routine (or a plain call when it never
-    /// waits); yielding a step runs it in place, so the steps cost no frames of their own.
+    /// waits); yielding a step runs it in place, so the steps cost no frames of their own. A
+    /// step that fails (storage, a broken bundle, anything unexpected) is logged with its
+    /// reason, shown with the countdown, and the check starts again from the manifest.
     /// </summary>
     public IEnumerator ResourceCheck(Text? _text_Debug, Slider? _bar, bool debug)
     {
         BeginCheck(_text_Debug, _bar, debug);
+        yield return RemoveLeftovers();
+        while (true)
+        {
+            Exception? failure = null;
+            yield return Guarded(CheckOnce(), e => failure = e);
+            if (failure is null) yield break;
+            var file = currentFile;
+            var why = Reason(failure);
+            Log.Warning((file ?? "resource check") + ": " + why);
+            ForgetAttempt();
+            yield return RetryCountdown(file is null ? ManifestRetryText : n => FileRetryText(file, why, n));
+        }
+    }
+
+    IEnumerator CheckOnce()
+    {
         yield return DownloadManifest();
         yield return CheckVersion();
         if (breakInitGame) yield break;
-        RegisterOnDemandFiles();
+        yield return RegisterOnDemandFiles();
         yield return CheckLocalFiles();
         CountDownloadTotal();
         yield return DownloadFiles();
@@ -65,6 +93,7 @@ public partial class CheckResource : IResourceCheck
         text_Debug = _text_Debug;
         bar = _bar;
         ShowOnLoadingScreen();
+        barAtStart = barValue;
         AppFacade.Instance.AddManager<ResourceManager>("ResourceManager");
         EngineVersion = Application.Version;
         assetFolder = Application.DataPath;
@@ -74,16 +103,31 @@ public partial class CheckResource : IResourceCheck
         remoteVersionJSON = "";
     }
 
+    // What an attempt that failed part-way left in the tables goes; files stored stay stored.
+    void ForgetAttempt()
+    {
+        currentFile = null;
+        remoteVersionJSON = "";
+        manifest = new VersionManifest();
+        LocalFileData.Clear();
+        LocalFileMD5.Clear();
+        LuaFileData.Clear();
+        serverfilesize.Clear();
+        SetBar(barAtStart);
+    }
+
     // The manifest, retried without end (from the fallback base URL after the first failure);
-    // a text that does not parse counts as a failure.
+    // a text that is not a usable manifest counts as a failure.
     IEnumerator DownloadManifest()
     {
+        currentFile = null;
         while (true)
         {
             string? error;
+            var url = ABPath + "/" + ManifestName;
             if (LoadfromEditor)
             {
-                using var req = WebRequest.Get(FileUrl(ABPath + "/version.json"));
+                using var req = WebRequest.Get(FileUrl(url));
                 yield return null;
                 if (!req.IsDone) continue;
                 error = req.IsSuccess ? null : req.Error;
@@ -92,13 +136,15 @@ public partial class CheckResource : IResourceCheck
             else
             {
                 Log.Info("ABPath:" + ABPath);
-                using var req = WebRequest.Get(ABPath + "/version.json");
+                using var req = WebRequest.Get(url);
                 yield return req;
                 error = req.IsSuccess ? null : req.Error;
                 if (error is null) remoteVersionJSON = req.Text;
             }
-            if (error is null && !ParseManifest()) error = "bad manifest";
+            error ??= ParseManifest();
             if (error is null) yield break;
+            Log.Warning(ManifestName + ": " + error + " (" + url + ")");
+            remoteVersionJSON = "";
             if (!LoadfromEditor)
             {
                 ABPath = currentPath = mABPath = path2;
@@ -108,16 +154,14 @@ public partial class CheckResource : IResourceCheck
         }
     }
 
-    bool ParseManifest()
+    // Null when the text is a manifest the check can work from, else why not.
+    string? ParseManifest()
     {
-        if (VersionManifest.TryParse(remoteVersionJSON, out var parsed) && Consistent(parsed!))
-        {
-            manifest = parsed!;
-            return true;
-        }
-        Log.Error("version.json from " + ABPath + " is not a version manifest; retrying");
-        remoteVersionJSON = "";
-        return false;
+        if (!VersionManifest.TryParse(remoteVersionJSON, out var parsed, out var problem)) return "not a version manifest: " + problem;
+        problem = parsed!.Problem();
+        if (problem is not null) return "not a version manifest: " + problem;
+        manifest = parsed;
+        return null;
     }
 
     // The manifest's values; content for another application version hands over to the package update.
@@ -141,18 +185,44 @@ public partial class CheckResource : IResourceCheck
         Log.Info("breakInitGame:" + (breakInitGame ? "True" : "False"));
     }
 
-    // The game servers, and the on-demand files: a good local copy is kept, the rest waits on the server.
-    void RegisterOnDemandFiles()
+    // The game servers, and the on-demand files: a good local copy is kept, the rest waits on
+    // the server. The copies are read and digested off the frame thread, then registered at once.
+    IEnumerator RegisterOnDemandFiles()
     {
         GameServer = manifest.Server.ToArray();
         SetDebugText(LoadingText);
-        for (var i = 0; i < manifest.FileServer.Count; i++)
+        var names = manifest.FileServer;
+        var paths = new string?[names.Count];
+        for (var i = 0; i < names.Count; i++)
         {
-            var name = manifest.FileServer[i];
-            if (!IsSafeName(name)) continue;
-            var lower = name.ToLowerInvariant();
-            var copy = FindOnDemandCopy(name, lower);
-            if (copy is not null && MD5(copy) == manifest.Md5Server[i])
+            paths[i] = DataFilePath(names[i]);
+            if (paths[i] is not null) WarnLowerCaseDigest(names[i], manifest.Md5Server[i]);
+        }
+        var useSha = RequireSha256;
+        var editor = LoadfromEditor;
+        var packaged = allResource;
+        var reading = Task.Run(() =>
+        {
+            var found = new (bool Exists, byte[]? Matched)[names.Count];
+            for (var i = 0; i < names.Count; i++)
+            {
+                if (paths[i] is null) continue;
+                // The editor reads the package's Serverdatas; a run the data folder, then Serverdatas with allResource.
+                var copy = editor ? AndroidAssets.ReadAllBytes("Serverdatas/" + names[i]) : ReadIfExists(paths[i]!);
+                if (copy is null && !editor && packaged) copy = AndroidAssets.ReadAllBytes("Serverdatas/" + names[i]);
+                var good = copy is not null && Matches(copy, manifest.Md5Server[i], useSha ? manifest.Sha256Server[i] : null);
+                found[i] = (copy is not null, good ? copy : null);
+            }
+            return found;
+        });
+        while (!reading.IsCompleted) yield return null;
+        var copies = reading.GetAwaiter().GetResult();
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (paths[i] is null) continue;
+            var lower = names[i].ToLowerInvariant();
+            if (editor) Log.Info(" allResource:" + lower + "___" + (copies[i].Exists ? "True" : "False"));
+            if (copies[i].Matched is { } copy)
             {
                 LocalFileData[lower] = copy;
                 continue;
@@ -162,49 +232,77 @@ public partial class CheckResource : IResourceCheck
         }
     }
 
-    // The editor reads the package's Serverdatas; a run reads the data folder, then Serverdatas with allResource.
-    byte[]? FindOnDemandCopy(string name, string lower)
-    {
-        if (LoadfromEditor)
-        {
-            var packaged = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
-            Log.Info(" allResource:" + lower + "___" + (packaged is not null ? "True" : "False"));
-            return packaged;
-        }
-        var copy = ReadDataFile(name);
-        if (copy is null && allResource) copy = AndroidAssets.ReadAllBytes("Serverdatas/" + name);
-        return copy;
-    }
-
     // The local check, one entry per fixed step; what matches nowhere is left for download.
+    // Each entry's copies are read and digested on the thread pool a few entries ahead.
     IEnumerator CheckLocalFiles()
     {
         var files = manifest.File;
+        var ahead = new Queue<Task<LocalCopy>?>();
+        var next = 0;
         for (var i = 0; i < files.Count; i++)
         {
-            if (IsSafeName(files[i])) CheckLocalFile(files[i], manifest.Md5[i]);
+            for (; next < files.Count && next <= i + LocalCheckLookahead; next++) ahead.Enqueue(StartLocalCheck(next));
+            var check = ahead.Dequeue();
+            if (check is not null)
+            {
+                currentFile = files[i];
+                while (!check.IsCompleted) yield return null;
+                ApplyLocalCheck(files[i], check.GetAwaiter().GetResult());
+                currentFile = null;
+            }
             SetProgress(ProgressRatio[0] / files.Count);
             yield return WaitForFixedStep.Instance;
         }
     }
 
-    // The data folder copy first, the package folder copy second.
-    static void CheckLocalFile(string name, string md5)
+    enum CopyFound { None, Data, Package, DataWrong, NoDataPackageWrong }
+
+    readonly record struct LocalCopy(CopyFound Found, byte[]? Bytes, string Digest);
+
+    // The data folder copy first, the package folder copy second; null for a refused name.
+    Task<LocalCopy>? StartLocalCheck(int i)
     {
-        var inData = ReadDataFile(name);
-        if (inData is not null && Accept(name, inData, md5)) return;
-        var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
-        var matched = inPackage is not null && Accept(name, inPackage, md5);
-        if (inData is not null && !matched) Log.Info("localABPath4:" + name);
-        else if (inData is null && inPackage is not null && !matched) Log.Info("localABPath3:" + name);
+        var name = manifest.File[i];
+        var path = DataFilePath(name);
+        if (path is null) return null;
+        var md5 = manifest.Md5[i];
+        WarnLowerCaseDigest(name, md5);
+        var sha = RequireSha256 ? manifest.Sha256[i] : null;
+        return Task.Run(() =>
+        {
+            var inData = ReadIfExists(path);
+            if (inData is not null && Matches(inData, md5, sha)) return new LocalCopy(CopyFound.Data, inData, md5);
+            var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
+            if (inPackage is not null && Matches(inPackage, md5, sha)) return new LocalCopy(CopyFound.Package, inPackage, md5);
+            if (inData is not null) return new LocalCopy(CopyFound.DataWrong, null, "");
+            return new LocalCopy(inPackage is not null ? CopyFound.NoDataPackageWrong : CopyFound.None, null, "");
+        });
+    }
+
+    static void ApplyLocalCheck(string name, LocalCopy copy)
+    {
+        switch (copy.Found)
+        {
+            case CopyFound.Data or CopyFound.Package:
+                LocalFileData[name.ToLowerInvariant()] = copy.Bytes!;
+                LocalFileMD5[name] = copy.Digest;
+                break;
+            case CopyFound.DataWrong:
+                Log.Info("localABPath4:" + name);
+                break;
+            case CopyFound.NoDataPackageWrong:
+                Log.Info("localABPath3:" + name);
+                break;
+        }
     }
 
     // The download total; the files come from the base URL that served the manifest.
     void CountDownloadTotal()
     {
         needDownloadSize = alreadyDownloadSize = 0;
+        var counted = new HashSet<string>(StringComparer.Ordinal); // a name listed twice is fetched once
         for (var i = 0; i < manifest.File.Count; i++)
-            if (NeedsDownload(manifest.File[i])) needDownloadSize += manifest.Size[i];
+            if (NeedsDownload(manifest.File[i]) && counted.Add(manifest.File[i])) needDownloadSize += manifest.Size[i];
         if (needDownloadSize > 0) SetDebugText(DownloadText(0, needDownloadSize));
         else SetProgress(ProgressRatio[1]);
         ReSetABPath();
@@ -215,39 +313,64 @@ public partial class CheckResource : IResourceCheck
     {
         for (var i = 0; i < manifest.File.Count; i++)
             if (NeedsDownload(manifest.File[i])) yield return DownloadFile(i);
+        currentFile = null;
     }
 
-    // One file, requested again after a countdown until its digest matches.
+    // One file, requested again after a countdown until its digest matches. The body is bounded
+    // by the manifest's size and digested while it arrives; a transfer that broke part-way goes
+    // on from where it stopped when the server accepts ranges.
     IEnumerator DownloadFile(int i)
     {
         var name = manifest.File[i];
+        currentFile = name;
+        var size = manifest.Size[i];
+        var sha = RequireSha256 ? manifest.Sha256[i] : null;
+        WebPartial? partial = null;
         while (true)
         {
-            var url = ABPath + "/" + name;
+            var url = ABPath + "/" + EscapeName(name);
             Log.Info("异步下载文件:" + url);
-            using var req = WebRequest.Get(url);
+            using var req = WebRequest.Get(url, new WebRequestOptions { MaxBodySize = size, Md5 = true, Sha256 = sha is not null, Resume = partial });
             while (!req.IsDone)
             {
                 yield return new WaitForSeconds(0.1f);
-                SetDebugText(DownloadText(alreadyDownloadSize + req.Progress * manifest.Size[i], needDownloadSize));
+                SetDebugText(DownloadText(alreadyDownloadSize + req.Progress * size, needDownloadSize));
                 Log.Info("下载文件:" + name);
             }
-            var body = req.IsSuccess ? req.Bytes : null;
-            var digest = body is null ? "" : MD5(body);
-            if (body is not null && digest == manifest.Md5[i])
+            string why, detail;
+            partial = null;
+            if (!req.IsSuccess)
             {
-                StoreDownload(name, body, digest);
+                why = detail = req.Error;
+                partial = req.Partial;
+            }
+            else if (req.Md5 != manifest.Md5[i])
+            {
+                why = DigestMismatch;
+                detail = "digest mismatch (got " + req.Md5 + ", manifest " + manifest.Md5[i] + ")";
+            }
+            else if (sha is not null && !string.Equals(req.Sha256, sha, StringComparison.OrdinalIgnoreCase))
+            {
+                why = DigestMismatch;
+                detail = "SHA-256 mismatch (got " + req.Sha256 + ", manifest " + sha + ")";
+            }
+            else
+            {
+                yield return StoreDownload(name, req.Bytes!, req.Md5);
                 yield break;
             }
-            var why = body is null ? req.Error : DigestMismatch;
+            Log.Warning(name + ": " + detail + " (" + url + ")");
             yield return RetryCountdown(n => FileRetryText(name, why, n));
         }
     }
 
-    void StoreDownload(string name, byte[] body, string digest)
+    // Written off the frame thread; a storage failure fails the attempt.
+    IEnumerator StoreDownload(string name, byte[] body, string digest)
     {
+        var writing = Task.Run(() => WriteDataFile(name, body));
+        while (!writing.IsCompleted) yield return null;
         alreadyDownloadSize += body.Length;
-        if (WriteDataFile(name, body))
+        if (writing.GetAwaiter().GetResult())
         {
             LocalFileData[name.ToLowerInvariant()] = body;
             LocalFileMD5[name] = digest;
@@ -262,7 +385,12 @@ public partial class CheckResource : IResourceCheck
         var files = manifest.File;
         for (var i = 0; i < files.Count; i++)
         {
-            if (files[i] is ScriptBundle or ScriptDataBundle) UnpackScriptBundle(files[i]);
+            if (files[i] is ScriptBundle or ScriptDataBundle)
+            {
+                currentFile = files[i];
+                UnpackScriptBundle(files[i]);
+                currentFile = null;
+            }
             SetProgress(ProgressRatio[2] / files.Count);
             yield return WaitForFixedStep.Instance;
         }
@@ -296,32 +424,111 @@ public partial class CheckResource : IResourceCheck
 
     static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    // Every per-file list must be as long as its name list, or an index would run past one.
-    static bool Consistent(VersionManifest m) =>
-        m.Size.Count == m.File.Count && m.Md5.Count == m.File.Count
-        && m.SizeServer.Count == m.FileServer.Count && m.Md5Server.Count == m.FileServer.Count;
+    /// <summary>
+    /// A content name as the path of a URL: each "/"-separated segment percent-escaped, so "#",
+    /// "?", "%" and spaces reach the server as part of the name.
+    /// </summary>
+    public static string EscapeName(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     static bool NeedsDownload(string name) => IsSafeName(name) && !LocalFileMD5.ContainsKey(name);
 
     // A manifest name that would leave the data folder is refused once, with a log line.
     static bool IsSafeName(string name) => DataFilePath(name) is not null;
 
-    static byte[]? ReadDataFile(string name)
+    static byte[]? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    // MD5 compared as exact text (a lower-case manifest digest never matches), SHA-256 when asked.
+    static bool Matches(byte[] bytes, string md5, string? sha256) =>
+        MD5(bytes) == md5 && (sha256 is null || string.Equals(SHA256(bytes), sha256, StringComparison.OrdinalIgnoreCase));
+
+    static void WarnLowerCaseDigest(string name, string md5)
     {
-        var full = DataFilePath(name);
-        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (md5 != md5.ToUpperInvariant() && md5.All(Uri.IsHexDigit))
+            Log.Warning(name + ": manifest digest " + md5 + " is in lower case; digests are compared as upper-case hex, so this file never matches and is downloaded on every start");
     }
 
-    static bool Accept(string name, byte[] bytes, string md5)
+    // What a failure says in the log and on the countdown.
+    static string Reason(Exception e)
     {
-        var digest = MD5(bytes);
-        if (digest != md5) return false;
-        LocalFileData[name.ToLowerInvariant()] = bytes;
-        LocalFileMD5[name] = digest;
-        return true;
+        if (e is AggregateException { InnerException: { } inner }) e = inner;
+        return e switch
+        {
+            BundleFormatException => "not a bundle: " + e.Message,
+            IOException or UnauthorizedAccessException => "cannot store: " + e.Message,
+            _ => e.GetType().Name + ": " + e.Message,
+        };
     }
 
-    /// <summary>Unscrambles a script bundle held in <see cref="LocalFileData"/> and adds every script in it to the script file table.</summary>
+    // Temporary files of writes that an earlier run did not finish (".<name>.<32 hex>.part").
+    static readonly Regex Leftover = new(@"^\.(.+\.)?[0-9a-f]{32}\.part$", RegexOptions.CultureInvariant);
+
+    IEnumerator RemoveLeftovers()
+    {
+        var folder = assetFolder;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) yield break;
+        var removing = Task.Run(() =>
+        {
+            var removed = new List<string>();
+            var walk = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint, MatchType = MatchType.Simple };
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.part", walk))
+            {
+                if (!Leftover.IsMatch(Path.GetFileName(file))) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed.Add(Path.GetRelativePath(folder, file));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return removed;
+        });
+        while (!removing.IsCompleted) yield return null;
+        if (removing.IsCompletedSuccessfully)
+            foreach (var file in removing.Result) Log.Info("removed the unfinished download " + file);
+    }
+
+    /// <summary>
+    /// Runs a routine body, nested routines included, and reports an exception from any of them
+    /// to <paramref name="failed"/> instead of letting it end the routine that waits on it.
+    /// </summary>
+    static IEnumerator Guarded(IEnumerator body, Action<Exception> failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                stack.Pop();
+                while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
+                failed(e);
+                yield break;
+            }
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator inner)
+            {
+                stack.Push(inner);
+                continue;
+            }
+            yield return top.Current;
+        }
+    }
+
+    /// <summary>
+    /// Unscrambles a copy of a script bundle held in <see cref="LocalFileData"/> (the table keeps
+    /// the verified bytes, so unpacking it twice reads the same) and adds every script in it to the
+    /// script file table. A body that is not a bundle raises <see cref="BundleFormatException"/>.
+    /// </summary>
     public static void UnpackScriptBundle(string name)
     {
         if (!LocalFileData.TryGetValue(name.ToLowerInvariant(), out var bytes) || bytes.Length == 0)
@@ -329,7 +536,7 @@ public partial class CheckResource : IResourceCheck
             Log.Error("script bundle " + name + " is not available; its scripts are missing");
             return;
         }
-        var bundle = AssetBundle.OpenFromMemory(Decompress(bytes), name);
+        var bundle = AssetBundle.OpenFromMemory(Decompress((byte[])bytes.Clone()), name);
         foreach (var asset in bundle.GetAllAssetNames())
             if (bundle.LoadAsset<TextAsset>(asset) is { } text)
                 LuaFileData[text.Name] = text.Bytes;

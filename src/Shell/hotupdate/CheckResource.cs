@@ -106,24 +106,15 @@ public partial class CheckResource : Behaviour
     }
 
     /// <summary>
-    /// The full path of a content name inside the data folder, or null (with an error line) when the
-    /// name is empty, absolute, has a drive, a back-slash, a "." or ".." segment, an empty segment or a
-    /// control character, or would otherwise leave the data folder.
+    /// The full path of a content name inside the data folder, or null (with an error line) when
+    /// the name fails the shell's content-name rule (<see cref="ContentName.Problem"/>) or would
+    /// otherwise leave the data folder.
     /// </summary>
     public static string? DataFilePath(string? name)
     {
-        var problem = CheckContentName(name);
-        if (problem == null && string.IsNullOrEmpty(assetFolder)) problem = "no data folder is set";
-        string? full = null;
-        if (problem == null)
-        {
-            var root = Path.GetFullPath(assetFolder);
-            full = Path.GetFullPath(Path.Combine(root, name!));
-            var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            if (!full.StartsWith(prefix, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
-                problem = "it leaves the data folder";
-        }
-        if (problem == null) return full;
+        var problem = ContentName.Problem(name) ?? (string.IsNullOrEmpty(assetFolder) ? "no data folder is set" : null);
+        var full = problem == null ? ContentName.Resolve(assetFolder, name, out problem) : null;
+        if (full != null) return full;
         Log.Error("refused data file name \"" + name + "\": " + problem);
         return null;
     }
@@ -139,7 +130,8 @@ public partial class CheckResource : Behaviour
         if (full == null) return false;
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".part");
+        // The temporary name does not grow with the file's: a name that fits the file system fits here too.
+        var temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -155,24 +147,6 @@ public partial class CheckResource : Behaviour
             throw;
         }
         return true;
-    }
-
-    // Why a content name is unsafe as a relative path, or null when it is fine.
-    static string? CheckContentName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "it is empty";
-        foreach (var c in name)
-            if (char.IsControl(c)) return "it contains a control character";
-        if (name.Contains('\\')) return "it contains a back-slash";
-        if (name.Contains(':')) return "it contains a drive or stream separator";
-        if (name.StartsWith('/') || Path.IsPathRooted(name)) return "it is absolute";
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment.Length == 0) return "it has an empty path segment";
-            if (segment == "..") return "it contains \"..\"";
-            if (segment == ".") return "it contains a \".\" segment";
-        }
-        return null;
     }
 
     /// <summary>The game server address of this run: [0] in debug mode, [1] otherwise; "" (and an error line) when the manifest lists too few.</summary>

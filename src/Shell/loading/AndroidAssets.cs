@@ -44,18 +44,14 @@ public static class AndroidAssets
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    // The full path of an existing asset file, or null. Relative "/"-separated names only:
-    // nothing may reach outside the package folder.
+    // The full path of an existing asset file, or null. Names must pass the shell's content-name
+    // rule: nothing may reach outside the package folder.
     static string? Resolve(string? path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.StartsWith('/')) return null;
-        var segments = path.Split('/');
-        foreach (var s in segments)
-            if (s.Length == 0 || s == "." || s == "..") return null;
-        var full = Path.Combine(Root, path);
-        if (!File.Exists(full)) return null;
-        if (caseInsensitiveFileSystem && !ExactCase(Root, segments)) return null;
+        var root = Root;
+        var full = ContentName.Resolve(root, path, out _);
+        if (full == null || !File.Exists(full)) return null;
+        if (caseInsensitiveFileSystem && !ExactCase(root, path!.Split('/'))) return null;
         return full;
     }
 

@@ -26,11 +26,14 @@ public static class AssetManager
     public static List<AssetTask> taskes => m_Taskes;
     public static int taskCount => m_Taskes.Count;
 
-    /// <summary>Synchronous load; the returned object stays cached under its lifetime rule.</summary>
+    /// <summary>
+    /// Synchronous load. The reference of the handle it makes is never given back, so the entry
+    /// stays held: lifetime sweeps pass it over until <see cref="Unload"/> releases it.
+    /// </summary>
     public static EngineObject? Load(string path, string? name = null, Type? type = null, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto) =>
         LoadTask(path, name, type, cache, source)?.resource as EngineObject;
 
-    /// <summary>Synchronous typed load; a result of another type is a cast error.</summary>
+    /// <summary>Synchronous typed load, held like <see cref="Load(string, string?, Type?, AssetCache, LoadSource)"/>; a result of another type is a cast error.</summary>
     public static T? Load<T>(string path, string? name = null, AssetCache cache = AssetCache.ShortTime, LoadSource source = LoadSource.Auto) where T : EngineObject =>
         (T?)LoadTask(path, name, typeof(T), cache, source)?.resource;
 
@@ -163,9 +166,8 @@ public static class AssetManager
         return null;
     }
 
-    /// <summary>"datas" and paths ending in ".ab" stay; anything else gets ".ab".</summary>
-    public static string CheckPathExtension(string path) =>
-        path == LoadManager.DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
+    /// <summary>The bundle path rule (<see cref="LoadManager.WithBundleExtension"/>), also in development mode.</summary>
+    public static string CheckPathExtension(string path) => LoadManager.WithBundleExtension(path);
 
     /// <summary>Every frame: advance the loading asset tasks.</summary>
     public static void Update() => UpdateTaskes();

@@ -5,9 +5,6 @@
 using Corvane.Engine;
 using Corvane.Scripting;
 
-using Corvane.Shell.Boot;
-using Corvane.Shell.HotUpdate;
-
 namespace Corvane.Shell.Loading;
 
 public static partial class LoadManager
@@ -23,15 +20,18 @@ public static partial class LoadManager
     static readonly List<LoadTaskR> s_BackgroundDownloads = [];
 
     /// <summary>
-    /// Called, besides the boot host's download time-out callback (<see cref="Main.timeoutFun"/>),
-    /// once for every download that is not Idle and ends with an error (stalls exhausted or the
-    /// request failed). For tools and tests.
+    /// Raised once for every download that is not Idle and ends with an error (stalls exhausted
+    /// or the request failed). The boot host forwards it to the scripts' download time-out
+    /// callback.
     /// </summary>
+    public static event Action? DownloadTimedOut;
+
+    /// <summary>Called after <see cref="DownloadTimedOut"/>'s handlers, for tools and tests.</summary>
     public static Action? timeoutCallback;
 
     internal static void RaiseDownloadTimeout()
     {
-        if (Main.Instance is { } main && EngineObject.IsAlive(main)) main.timeoutFun?.Invoke();
+        DownloadTimedOut?.Invoke();
         timeoutCallback?.Invoke();
     }
 
@@ -54,13 +54,10 @@ public static partial class LoadManager
         else
         {
             if (path.Contains("Sign")) Log.Info("add---path-------5555-------------");
-            // A download is stored under its name in the data folder: a name that would leave it
-            // is refused before anything is fetched.
-            if (source == LoadSource.Server && CheckResource.DataFilePath(path) == null) return null;
             if (source == LoadSource.Auto)
             {
-                if (FileExists(path, LoadSource.Data)) source = LoadSource.Data;
-                else if (FileExists(path, LoadSource.Package)) source = LoadSource.Package;
+                if (s_Sources.Data.FileExists(path)) source = LoadSource.Data;
+                else if (s_Sources.Package.FileExists(path)) source = LoadSource.Package;
                 else
                 {
                     Log.Error(string.Format("file {0} not exist!", GetFullPath(path, LoadSource.Package)));
@@ -68,9 +65,11 @@ public static partial class LoadManager
                 }
             }
             // Tasks are matched by their lower-case path, but the file is asked for under the
-            // name as given (for the update server: as the manifest writes it), since package
-            // assets, the update server and web addresses are case-sensitive.
-            var given = StandardizePath(source == LoadSource.Server ? CheckResource.ServerName(path) : path);
+            // name the source gives (for the update server: as the manifest writes it), since
+            // package assets, the update server and web addresses are case-sensitive.
+            var provider = s_Sources.Get(source);
+            var given = provider.RequestName(path);
+            if (given == null) return null;
             path = path.ToLowerInvariant();
             task = new WWWTask
             {
@@ -78,7 +77,7 @@ public static partial class LoadManager
                 resourceType = resourceType,
                 path = path,
                 source = source,
-                url = GetUrl(given, source),
+                url = provider.GetUrl(given),
                 requestPath = given,
                 priority = priority,
                 retryCount = priority == LoadPriority.Idle ? 0 : maxRetryCount,
@@ -238,33 +237,21 @@ public static partial class LoadManager
         return task;
     }
 
+    // Auto opens from the data folder when the file is there, else from the package folder;
+    // the chosen source's provider opens it.
     static AssetBundle? LoadBundleImpl(string path, LoadSource source)
     {
-        switch (source)
-        {
-            case LoadSource.Auto:
-                return LoadBundle(path, FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package);
-            case LoadSource.Server:
-                Log.Info("can't load bundle from server!");
-                return null;
-        }
-        var key = path.ToLowerInvariant();
-        byte[]? bytes;
-        if (loadFromEditor)
-        {
-            // Development mode: the bundle file is read from disk at every open, so a rebuilt
-            // bundle shows without restarting the game.
-            bytes = PlainFileBytes(GetFullPath(path, source));
-        }
-        else CheckResource.LocalFileData.TryGetValue(key, out bytes);
-        if (bytes == null || bytes.Length == 0)
-        {
-            var pending = LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
-            if (pending != null) s_BackgroundDownloads.Add(pending);
-            Log.Error(string.Format("path {0} abBytes null", key));
-            return null;
-        }
-        return AssetBundle.LoadFromMemory(bytes);
+        if (source == LoadSource.Auto)
+            return LoadBundle(path, s_Sources.Data.FileExists(path) ? LoadSource.Data : LoadSource.Package);
+        return s_Sources.Get(source).OpenBundle(path);
+    }
+
+    // A bundle whose bytes are missing locally: one server download of it is queued (later
+    // callers join it), and its handle is given back once the download is done.
+    internal static void FetchMissingBundle(string path)
+    {
+        var pending = LoadAsync(path, typeof(AssetBundle), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Normal);
+        if (pending != null) s_BackgroundDownloads.Add(pending);
     }
 
     /// <summary>
@@ -279,6 +266,7 @@ public static partial class LoadManager
         s_Finished.Clear();
         s_BackgroundDownloads.Clear();
         timeoutCallback = null;
+        DownloadTimedOut = null;
         ResetPaths();
     }
 }

@@ -1,10 +1,10 @@
 // LoadManager (synchronous side): configuration, the one set of path and URL rules all
-// loading uses, and file access by source. The asynchronous side (task lists, downloads,
-// retries, bundles from the local file table) is in LoadManager.Tasks.cs.
+// loading uses, and file access by source. Each source is a provider (LoadSourceProviders.cs)
+// chosen with the mode; this file only picks the provider and applies the Auto rule. The
+// asynchronous side (task lists, downloads, retries, bundles) is in LoadManager.Tasks.cs.
 using System.Text;
 using Corvane.Engine;
 
-using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 
 namespace Corvane.Shell.Loading;
@@ -15,12 +15,21 @@ public static partial class LoadManager
     public static string platformName => "android";
 
     /// <summary>
-    /// Development mode: every source is read as a plain file (package files from
+    /// Development mode: every source but the server is read as a plain file (package files from
     /// <see cref="packagePath"/>, data files from <see cref="dataPath"/>) and the facade adds no
     /// bundle extension, so edited content shows without a rebuild. Off by default; the app
-    /// switches it on from its settings.
+    /// switches it on from its settings. Setting it chooses the providers (<see cref="sources"/>).
     /// </summary>
-    public static bool loadFromEditor;
+    public static bool loadFromEditor
+    {
+        get => s_Sources == LoadSourceSet.Development;
+        set => s_Sources = value ? LoadSourceSet.Development : LoadSourceSet.Installed;
+    }
+
+    static LoadSourceSet s_Sources = LoadSourceSet.Installed;
+
+    /// <summary>The provider of each source in the current mode.</summary>
+    public static LoadSourceSet sources => s_Sources;
 
     /// <summary>Name of the package folder and of the main manifest bundle.</summary>
     public const string DATA = "datas";
@@ -86,21 +95,12 @@ public static partial class LoadManager
     }
 
     /// <summary>The file path of <paramref name="path"/> in the folder of <paramref name="source"/>; Auto and None unchanged.</summary>
-    public static string GetFullPath(string path, LoadSource source) => source switch
-    {
-        LoadSource.Package => string.Format("{0}/{1}", packagePath, path),
-        LoadSource.Data or LoadSource.Server => string.Format("{0}/{1}", dataPath, path),
-        _ => path,
-    };
+    public static string GetFullPath(string path, LoadSource source) =>
+        source == LoadSource.Auto ? path : s_Sources.Get(source).GetFullPath(path);
 
     /// <summary>The URL of <paramref name="path"/> at <paramref name="source"/>; Auto and None unchanged.</summary>
-    public static string GetUrl(string path, LoadSource source) => source switch
-    {
-        LoadSource.Server => string.Format("{0}/{1}", serverUrl, path),
-        LoadSource.Data => string.Format("{0}/{1}", dataUrl, path),
-        LoadSource.Package => string.Format("{0}/{1}", packageUrl, path),
-        _ => path,
-    };
+    public static string GetUrl(string path, LoadSource source) =>
+        source == LoadSource.Auto ? path : s_Sources.Get(source).GetUrl(path);
 
     /// <summary>True when <see cref="CheckResource.localCache"/> holds exactly this path.</summary>
     public static bool FileMD5(string path) => CheckResource.localCache.Contains(path);
@@ -108,64 +108,30 @@ public static partial class LoadManager
     /// <summary>Whether the file exists at the source (Auto: data folder, else package).</summary>
     public static bool FileExists(string path, LoadSource source = LoadSource.Auto)
     {
-        if (source == LoadSource.Server)
-        {
-            Log.Info("can't check file exists from server!");
-            return false;
-        }
-        if (loadFromEditor) return PlainFileExists(GetFullPath(path, EditorSource(source)));
-        switch (source)
-        {
-            case LoadSource.Auto:
-                return FileExists(path, LoadSource.Data) || FileExists(path, LoadSource.Package);
-            case LoadSource.Package:
-                return AndroidAssets.FileExists(DATA + "/" + StandardizePath(path));
-            default:
-                path = StandardizePath(path);
-                return PlainFileExists(source == LoadSource.None ? path : GetFullPath(path, source));
-        }
+        if (source != LoadSource.Auto) return s_Sources.Get(source).FileExists(path);
+        return s_Sources.Data.FileExists(path) || (s_Sources.AutoFallback?.FileExists(path) ?? false);
     }
 
     /// <summary>Size in bytes at the source; 0 when unknown (Auto: the data folder size unless 0, else the package size).</summary>
     public static long GetFileSize(string path, LoadSource source = LoadSource.Auto)
     {
-        if (source == LoadSource.Server)
-        {
-            Log.Info("can't get file size from server!");
-            return 0;
-        }
-        if (loadFromEditor) return PlainFileSize(GetFullPath(path, EditorSource(source)));
-        switch (source)
-        {
-            case LoadSource.Auto:
-                var size = GetFileSize(path, LoadSource.Data);
-                return size != 0 ? size : GetFileSize(path, LoadSource.Package);
-            case LoadSource.Package:
-                return AndroidAssets.GetFileSize(DATA + "/" + StandardizePath(path));
-            default:
-                path = StandardizePath(path);
-                return PlainFileSize(source == LoadSource.None ? path : GetFullPath(path, source));
-        }
+        if (source != LoadSource.Auto) return s_Sources.Get(source).GetFileSize(path);
+        var size = s_Sources.Data.GetFileSize(path);
+        return size != 0 || s_Sources.AutoFallback == null ? size : s_Sources.AutoFallback.GetFileSize(path);
     }
 
     /// <summary>
-    /// Read a file synchronously; null when it cannot be read. A successful read also finishes a
-    /// pending download of the same path with these bytes (its callbacks run now).
+    /// Read a file synchronously; null when it cannot be read. A successful read of installed
+    /// content also finishes a pending download of the same path with these bytes (its callbacks
+    /// run now).
     /// </summary>
     public static byte[]? LoadData(string path, LoadSource source = LoadSource.Auto)
     {
-        if (source == LoadSource.Server)
-        {
-            Log.Info("can't load file from server!");
-            return null;
-        }
-        if (loadFromEditor) return PlainFileBytes(GetFullPath(path, EditorSource(source)));
-        if (source == LoadSource.Auto) return LoadData(path, FileExists(path, LoadSource.Data) ? LoadSource.Data : LoadSource.Package);
-        path = StandardizePath(path);
-        var bytes = source == LoadSource.Package
-            ? AndroidAssets.ReadAllBytes(DATA + "/" + path)
-            : PlainFileBytes(source == LoadSource.None ? path : GetFullPath(path, source));
-        if (bytes != null) SetTaskDone(path, source, bytes, typeof(byte[]));
+        var provider = source != LoadSource.Auto ? s_Sources.Get(source)
+            : s_Sources.AutoFallback == null || s_Sources.Data.FileExists(path) ? s_Sources.Data
+            : s_Sources.AutoFallback;
+        var bytes = provider.LoadData(path);
+        if (bytes != null && provider.HandsOverReads) SetTaskDone(StandardizePath(path), source, bytes, typeof(byte[]));
         return bytes;
     }
 
@@ -182,7 +148,10 @@ public static partial class LoadManager
         return encoding.GetString(bytes, offset, bytes.Length - offset);
     }
 
-    /// <summary>The bundle path rule: "datas" (exactly) and names ending in ".ab" stay, anything else gets ".ab".</summary>
+    /// <summary>
+    /// The one bundle path rule: "datas" (exactly) and names ending in ".ab" stay, anything else
+    /// gets ".ab". The asset manager applies it as it is; the facade skips it in development mode.
+    /// </summary>
     public static string WithBundleExtension(string path) =>
         path == DATA || path.EndsWith(".ab", StringComparison.Ordinal) ? path : path + ".ab";
 
@@ -197,25 +166,5 @@ public static partial class LoadManager
         loadFromEditor = false;
         maxRetryCount = 30;
         maxLoadingTaskes = 1;
-    }
-
-    static LoadSource EditorSource(LoadSource source) => source == LoadSource.Auto ? LoadSource.Data : source;
-
-    static bool PlainFileExists(string path)
-    {
-        try { return File.Exists(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
-    }
-
-    static long PlainFileSize(string path)
-    {
-        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
-    }
-
-    static byte[]? PlainFileBytes(string path)
-    {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 }

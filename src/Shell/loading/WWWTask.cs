@@ -32,6 +32,12 @@ public class WWWTask : LoadTask
         set => m_RetryCount = value;
     }
 
+    /// <summary>
+    /// A download from the update server: raw bytes whatever type was asked for, progress shown
+    /// on the loading screen, and the bytes stored in the data folder and the local file table.
+    /// </summary>
+    public bool fromServer => source == LoadSource.Server;
+
     public override float progress => m_Progress;
     public override string error => m_Error;
     public override bool isDone => m_IsDone;
@@ -74,7 +80,7 @@ public class WWWTask : LoadTask
         {
             m_Progress = now;
             m_LastTime = Time.GameTime;
-            if (source == LoadSource.Server && !path.Contains("ui") && !path.Contains("audio"))
+            if (fromServer && !path.Contains("ui") && !path.Contains("audio"))
                 CheckResource.SetUpdateText(path, now);
         }
         else if (Time.GameTime - m_LastTime > TIME_OUT)
@@ -104,7 +110,7 @@ public class WWWTask : LoadTask
             Log.Error(m_Error + "__" + url + "?v=" + CheckResource.rcode);
             if (priority != LoadPriority.Idle) LoadManager.RaiseDownloadTimeout();
         }
-        if (source == LoadSource.Server && resource is byte[] bytes)
+        if (fromServer && resource is byte[] bytes)
         {
             try { CheckResource.AddlocalCache(requestPath.Length > 0 ? requestPath : path, bytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -125,12 +131,12 @@ public class WWWTask : LoadTask
             : url;
 
     // Typed results are decoded on the transfer thread when the request knows the kind up front.
-    WebResultKind ResultKind() => source == LoadSource.Server ? WebResultKind.Bytes : WebRequest.KindFor(resourceType);
+    WebResultKind ResultKind() => fromServer ? WebResultKind.Bytes : WebRequest.KindFor(resourceType);
 
     object? TakeResult(WebRequest request)
     {
         var type = resourceType;
-        if (source == LoadSource.Server || type == typeof(byte[])) return request.Bytes;
+        if (fromServer || type == typeof(byte[])) return request.Bytes;
         if (type == null) return null;
         if (type == typeof(string)) return request.Text;
         if (typeof(AudioClip).IsAssignableFrom(type)) return request.GetAudioClip();

@@ -5,9 +5,8 @@
 using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
-using Org.BouncyCastle.Crypto;
-
 using Corvane.Shell.Loading;
+using Org.BouncyCastle.Crypto;
 
 namespace Corvane.Shell.Net;
 

@@ -71,3 +71,21 @@ using Corvane.Scripting;
 
 // Stored settings
 [assembly: ScriptExpose(typeof(Preferences))]
+
+// Script-bound components, scene utilities and sound: the records events and queries hand to scripts
+[assembly: ScriptExpose(typeof(PhysicsCollider))]
+[assembly: ScriptExpose(typeof(Collider))]
+[assembly: ScriptExpose(typeof(BoxCollider))]
+[assembly: ScriptExpose(typeof(SphereCollider))]
+[assembly: ScriptExpose(typeof(PhysicsBody))]
+[assembly: ScriptExpose(typeof(Rigidbody))]
+[assembly: ScriptExpose(typeof(Collision))]
+[assembly: ScriptExpose(typeof(ContactPoint))]
+[assembly: ScriptExpose(typeof(RaycastHit))]
+[assembly: ScriptExpose(typeof(Ray))]
+[assembly: ScriptExpose(typeof(PointerEventData))]
+[assembly: ScriptExpose(typeof(PointerButton))]
+[assembly: ScriptExpose(typeof(RaycastResult))]
+[assembly: ScriptExpose(typeof(AudioClip))]
+[assembly: ScriptExpose(typeof(PathType))]
+[assembly: ScriptExpose(typeof(PathMode))]

@@ -58,6 +58,74 @@ public class TweenTests : EngineTest
         Assert.Equal(expected, seen.ToArray());
     }
 
+    // One generic tween serves every value kind; each reads its start, moves by the change and,
+    // with incremental loops, carries on from where the last loop ended.
+    [Theory]
+    [InlineData("float")]
+    [InlineData("Vector2")]
+    [InlineData("Vector3")]
+    [InlineData("TweenMove")]
+    [InlineData("TweenLocalMove")]
+    [InlineData("TweenScale")]
+    public void Every_value_kind_moves_by_its_change_and_continues_incrementally(string kind)
+    {
+        // Start (1, 2, 3), end (3, 6, 11): the change differs per component.
+        var start = new Vector3(1, 2, 3);
+        var end = new Vector3(3, 6, 11);
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(100, 0, 0);
+        var go = new SceneObject("t");
+        go.Transform.SetParent(parent.Transform, false);
+        float f = start.X;
+        var v2 = new Vector2(start.X, start.Y);
+        var v3 = start;
+        Tween tween;
+        Func<Vector3> read;
+        switch (kind)
+        {
+            case "float":
+                tween = Tweens.To(() => f, x => f = x, end.X, 0.5f);
+                read = () => new Vector3(f, 0, 0);
+                start = new Vector3(start.X, 0, 0);
+                end = new Vector3(end.X, 0, 0);
+                break;
+            case "Vector2":
+                tween = Tweens.To(() => v2, x => v2 = x, new Vector2(end.X, end.Y), 0.5f);
+                read = () => v2;
+                start = new Vector3(start.X, start.Y, 0);
+                end = new Vector3(end.X, end.Y, 0);
+                break;
+            case "Vector3":
+                tween = Tweens.To(() => v3, x => v3 = x, end, 0.5f);
+                read = () => v3;
+                break;
+            case "TweenMove":
+                go.Transform.Position = start;
+                tween = go.Transform.TweenMove(end, 0.5f);
+                read = () => go.Transform.Position;
+                break;
+            case "TweenLocalMove":
+                go.Transform.LocalPosition = start;
+                tween = go.Transform.TweenLocalMove(end, 0.5f);
+                read = () => go.Transform.LocalPosition;
+                break;
+            default:
+                go.Transform.LocalScale = start;
+                tween = go.Transform.TweenScale(end, 0.5f);
+                read = () => go.Transform.LocalScale;
+                break;
+        }
+        tween.SetEase(Ease.Linear).SetLoops(2, LoopType.Incremental);
+        var change = end - start;
+        foreach (float k in new[] { 0.5f, 1f, 1.5f, 2f })
+        {
+            Frame(0.25f);
+            var expected = start + change * k;
+            var got = read();
+            Assert.True((got - expected).Magnitude < 1e-4f, $"{kind} at {k}: {got}, expected {expected}");
+        }
+    }
+
     [Theory]
     [InlineData(RotateMode.Fast, -45f)]          // 0 → 270 the short way round is -90
     [InlineData(RotateMode.FastBeyond360, 135f)] // the numbers themselves

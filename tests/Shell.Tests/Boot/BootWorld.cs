@@ -1,9 +1,8 @@
 using System.Collections;
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.Native;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Boot;
 

@@ -1,8 +1,7 @@
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Loading;
 using Corvane.Shell.Pool;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Boot;
 

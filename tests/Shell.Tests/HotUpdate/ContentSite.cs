@@ -2,13 +2,12 @@ using System.Text;
 using System.Text.Json;
 using Corvane.Content;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
+using Corvane.UpdateServer;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 
@@ -103,6 +102,23 @@ public sealed class ContentSite : IAsyncDisposable
     {
         var path = Path.Combine(Output, "version.json");
         File.WriteAllText(path, edit(File.ReadAllText(path)));
+        Manifest = ReadManifest();
+    }
+
+    /// <summary>
+    /// Publishes other bytes under a "file" entry and writes their size and digests into version.json,
+    /// as a publisher would (a wrong body with the right digest, or the good one back).
+    /// </summary>
+    public void Republish(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Output, name), bytes);
+        var path = Path.Combine(Output, "version.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var index = root["file"]!.AsArray().Select(n => (string)n!).ToList().IndexOf(name);
+        root["size"]![index] = bytes.Length;
+        root["md5"]![index] = CheckResource.MD5(bytes);
+        if (root["sha256"] is System.Text.Json.Nodes.JsonArray sha) sha[index] = CheckResource.SHA256(bytes);
+        File.WriteAllText(path, root.ToJsonString());
         Manifest = ReadManifest();
     }
 

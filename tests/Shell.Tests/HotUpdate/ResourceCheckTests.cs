@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 

@@ -1,6 +1,5 @@
-using Corvane.Tests.Shared;
-
 using Corvane.Shell.HotUpdate;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 

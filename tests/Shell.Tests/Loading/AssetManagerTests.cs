@@ -1,8 +1,7 @@
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Loading;
 

@@ -1,10 +1,9 @@
 using System.Text;
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Loading;
 

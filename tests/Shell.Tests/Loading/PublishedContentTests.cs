@@ -1,9 +1,8 @@
 using Corvane.Content;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Tests.Loading;
 

@@ -1,10 +1,9 @@
 using System.Collections;
 using Corvane.Engine;
-using Corvane.UpdateServer;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Tests.Loading;
 

@@ -1,6 +1,5 @@
-using Corvane.UpdateServer;
-
 using Corvane.Shell.HotUpdate;
+using Corvane.UpdateServer;
 
 namespace Corvane.Shell.Tests.Loading;
 

@@ -1,10 +1,9 @@
 using System.Text.Json;
 using Corvane.Engine;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
 using Corvane.Shell.Script;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Native;
 

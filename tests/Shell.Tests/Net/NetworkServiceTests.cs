@@ -2,13 +2,12 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Corvane.GameServer;
-using Server = Corvane.GameServer.GameServer;
-
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Net;
 using Corvane.Shell.Script;
+using Server = Corvane.GameServer.GameServer;
 
 namespace Corvane.Shell.Tests.Net;
 

@@ -1,10 +1,9 @@
-using Corvane.Scripting;
 using Corvane.GameServer;
-using Server = Corvane.GameServer.GameServer;
-
+using Corvane.Scripting;
 using Corvane.Shell.Boot;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Script;
+using Server = Corvane.GameServer.GameServer;
 
 namespace Corvane.Shell.Tests.Net;
 

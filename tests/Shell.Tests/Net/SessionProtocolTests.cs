@@ -1,13 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvane.Shell.Boot;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Net;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
-
-using Corvane.Shell.Boot;
-using Corvane.Shell.Loading;
-using Corvane.Shell.Net;
 
 namespace Corvane.Shell.Tests.Net;
 

@@ -1,8 +1,7 @@
 using Corvane.Engine;
 using Corvane.Scripting;
-using EngineWorld = Corvane.Engine.World;
-
 using Corvane.Shell.Script;
+using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Script;
 

@@ -2,13 +2,12 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
+using Corvane.Shell.Loading;
+using Corvane.Shell.Script;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
 using Org.BouncyCastle.Crypto.Parameters;
-
-using Corvane.Shell.Loading;
-using Corvane.Shell.Script;
 
 namespace Corvane.Shell.Tests.Script;
 
