@@ -89,3 +89,11 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(AudioClip))]
 [assembly: ScriptExpose(typeof(PathType))]
 [assembly: ScriptExpose(typeof(PathMode))]
+
+// Gameplay components: the animations, cameras and pictures their fields hand to scripts
+[assembly: ScriptExpose(typeof(Animation))]
+[assembly: ScriptExpose(typeof(AnimationState))]
+[assembly: ScriptExpose(typeof(AnimationClip))]
+[assembly: ScriptExpose(typeof(Animator))]
+[assembly: ScriptExpose(typeof(RenderTexture))]
+[assembly: ScriptExpose(typeof(Material))]
