@@ -109,7 +109,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
             var applies = t.Shape is TypeShape.Class or TypeShape.Struct
                 ? extensions.Where(e => t.ConvertsTo.Contains(e.Receiver!)).ToEquatable()
                 : EquatableArray<MethodModel>.Empty;
-            return new BoundType(t, ns, "__Bind_" + Emitter.Sanitize(t.ScriptName), applies);
+            // The location only serves the duplicate-name error: without it, lines added
+            // above a type leave its value equal and its file is not written again.
+            return new BoundType(t with { Location = null }, ns, "__Bind_" + Emitter.Sanitize(t.ScriptName), applies);
         });
         return new Bound(ns, types.ToEquatable(), duplicates.ToEquatable());
     }

@@ -118,5 +118,9 @@ public sealed class GeneratorTests
 
         (changed, _) = Rerun(other, Tree("C.cs", "namespace S; public class C { public int D; }"));
         Assert.Empty(changed);
+
+        // Lines added above a type move it, nothing more.
+        (changed, _) = Rerun(a, Tree("A.cs", "// moved\n\nnamespace S; [Corvane.Scripting.ScriptFacing] public class A { public int One() => 1; }"));
+        Assert.Empty(changed);
     }
 }

@@ -97,7 +97,7 @@ public sealed class ContentDeclaration
         };
         foreach (var b in Bundles)
         {
-            var problem = BundleFormat.CheckRelativeName(b.Name);
+            var problem = BundleFormat.CheckRelativeName(b.Name) ?? PublishedNameProblem(b.Name);
             if (problem != null) throw new ContentException($"{path}: bundle name \"{b.Name}\" is not a safe relative name: {problem}");
             // The local file table is keyed by lower-case names: two names that differ in case are one file there.
             if (seen.TryGetValue(b.Name, out var other)) throw new ContentException($"{path}: bundle name \"{b.Name}\" is already taken by {other}");
@@ -111,6 +111,23 @@ public sealed class ContentDeclaration
             var problem = BundleFormat.CheckRelativeName(folder);
             if (problem != null) throw new ContentException($"{path}: \"{key}\" folder \"{folder}\" is not a safe relative name: {problem}");
         }
+    }
+
+    /// <summary>
+    /// What the shell refuses, or cannot store, in a published name beyond the bundle format's
+    /// rule: a colon (a drive or stream separator), a segment ending in "." or a space (dropped by
+    /// some file systems, so the name would address another file), a segment longer than 255
+    /// bytes. A name the shell would refuse is never published. Null when the name is fine.
+    /// </summary>
+    public static string? PublishedNameProblem(string name)
+    {
+        if (name.Contains(':')) return "name contains a drive or stream separator";
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment.EndsWith('.') || segment.EndsWith(' ')) return "a path segment ends in \".\" or a space";
+            if (System.Text.Encoding.UTF8.GetByteCount(segment) > 255) return "a path segment is longer than 255 bytes";
+        }
+        return null;
     }
 
     private static IReadOnlyList<BundleDeclaration> ReadBundles(JsonElement root, string path)

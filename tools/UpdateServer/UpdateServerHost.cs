@@ -24,6 +24,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
 {
     static readonly string[] Channels = ["debug", "release"];
     const int ChunkSize = 16 * 1024;
+    static readonly byte[] Filler = new byte[ChunkSize];
 
     readonly UpdateServerOptions options;
     readonly string rootFull;
@@ -189,34 +190,30 @@ public sealed class UpdateServerHost : IAsyncDisposable
             }
 
             var bytes = await File.ReadAllBytesAsync(full, context.RequestAborted).ConfigureAwait(false);
-            if (plan.OversizeTo > bytes.LongLength)
-            {
-                var padded = new byte[plan.OversizeTo];
-                bytes.CopyTo(padded, 0);
-                bytes = padded;
-            }
-            long start = 0, end = bytes.LongLength - 1;
+            // An oversize body is the file followed by zeros, sent without allocating it.
+            var size = Math.Max(bytes.LongLength, plan.OversizeTo);
+            long start = 0, end = size - 1;
             if (!plan.IgnoreRanges) response.Headers.AcceptRanges = "bytes";
             response.Headers.CacheControl = "no-cache";
             response.ContentType = name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
             var rangeHeader = plan.IgnoreRanges ? "" : request.Headers.Range.ToString();
             if (rangeHeader.Length > 0)
             {
-                switch (ParseRange(rangeHeader, bytes.LongLength, out start, out end))
+                switch (ParseRange(rangeHeader, size, out start, out end))
                 {
                     case RangeResult.Unsatisfiable:
                         response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                        response.Headers.ContentRange = "bytes */" + bytes.LongLength;
+                        response.Headers.ContentRange = "bytes */" + size;
                         return;
                     case RangeResult.Partial:
                         rangeStart = start;
                         rangeEnd = end;
                         response.StatusCode = StatusCodes.Status206PartialContent;
-                        response.Headers.ContentRange = $"bytes {start}-{end}/{bytes.LongLength}";
+                        response.Headers.ContentRange = $"bytes {start}-{end}/{size}";
                         break;
                     default:
                         start = 0;
-                        end = bytes.LongLength - 1;
+                        end = size - 1;
                         break;
                 }
             }
@@ -270,7 +267,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
             if (stallAt >= 0 && stallAt > sent) chunk = (int)Math.Min(chunk, stallAt - sent);
             if (breakAt >= 0 && breakAt > sent) chunk = (int)Math.Min(chunk, breakAt - sent);
             if (plan.BytesPerSecond > 0) chunk = (int)Math.Max(1, Math.Min(chunk, plan.BytesPerSecond / 20));
-            await body.WriteAsync(bytes.AsMemory((int)(start + sent), chunk), token).ConfigureAwait(false);
+            var at = start + sent;
+            if (at < bytes.LongLength) chunk = (int)Math.Min(chunk, bytes.LongLength - at);
+            await body.WriteAsync(at < bytes.LongLength ? bytes.AsMemory((int)at, chunk) : Filler.AsMemory(0, chunk), token).ConfigureAwait(false);
             sent += chunk;
             if (plan.BytesPerSecond > 0)
             {

@@ -193,4 +193,119 @@ public sealed class BadServerTests : HotUpdateTest
         Assert.Equal(1, site.Server.CountRequests("apk1/1.0.0_1001.apk"));
         Assert.Contains(log.Warnings, w => w.StartsWith("rpg.apk: HTTP/1.1 404 Not Found ("));
     }
+
+    [Fact]
+    public void Names_with_url_characters_are_escaped_per_segment()
+    {
+        string[] names = ["ui/a b.ab", "ui/#1.ab", "ui/what?.ab", "ui/100%.ab", "odd dir/x.ab"];
+        site.Script("main", "function start() end");
+        foreach (var name in names) site.Bundle(name, name);
+        site.Build();
+        Run();
+        foreach (var name in names)
+        {
+            Assert.Equal(1, site.Server.CountRequests(name));
+            Assert.Equal(site.Published(name), File.ReadAllBytes(Path.Combine(Data, name)));
+        }
+        Assert.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/ui/100%25.ab", log.Infos);
+        Assert.DoesNotContain(texts, t => t.Contains("秒后重试"));
+        AssertStarted();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_longer_than_the_manifest_size_is_cut_off_and_retried(bool announced)
+    {
+        StandardContent();
+        site.Server.Faults.OversizeBody("ui/hall.ab", 8 << 20, times: 2, announce: announced);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        Run();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(3, site.Server.CountRequests("ui/hall.ab"));
+        var url = site.Server.ContentUrl("release") + "/ui/hall.ab";
+        var size = site.Manifest.Size[site.Manifest.File.ToList().IndexOf("ui/hall.ab")];
+        Assert.Equal(2, log.Warnings.Count(w => w.StartsWith("ui/hall.ab: Response ") && w.Contains("larger than the limit of " + size) && w.EndsWith("(" + url + ")")));
+        // Two 8 MiB answers were refused after at most one read buffer each.
+        Assert.True(allocated < 6 << 20, $"{allocated:N0} bytes allocated");
+        AssertStarted();
+    }
+
+    [Fact]
+    public void Failure_reasons_reach_the_log_with_name_and_url()
+    {
+        StandardContent();
+        var folder = site.Server.ContentUrl("release");
+        var hall = site.Manifest.Md5[site.Manifest.File.ToList().IndexOf("ui/hall.ab")];
+        site.Server.Faults.CorruptOnce("ui/hall.ab");
+        site.Server.Faults.RefusePath("lua.ab", 1);
+        // The primary base URL is a closed port: the connection is refused.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        Run(c => { c.path1 = "http://127.0.0.1:" + port; c.path2 = site.Server.BaseUrl; });
+
+        Assert.Contains("version.json: Cannot connect to destination host (connection refused) (http://127.0.0.1:" + port + "/release/android/version.json)", log.Warnings);
+        Assert.Contains(log.Warnings, w => w.StartsWith("ui/hall.ab: digest mismatch (got ") && w.EndsWith(", manifest " + hall + ") (" + folder + "/ui/hall.ab)"));
+        Assert.Contains("lua.ab: HTTP/1.1 503 Service Unavailable (" + folder + "/lua.ab)", log.Warnings);
+        AssertStarted();
+    }
+
+    [Fact]
+    public void A_lower_case_manifest_digest_is_warned_about_and_still_never_matches()
+    {
+        StandardContent();
+        var md5 = site.Manifest.Md5[site.Manifest.File.ToList().IndexOf("ui/hall.ab")];
+        site.EditManifest(t => t.Replace(md5, md5.ToLowerInvariant()));
+        var check = NewHost();
+        check.path1 = check.path2 = site.Server.BaseUrl;
+        check.StartRoutine(check.ResourceCheck(null, null, false));
+        StepUntil(() => site.Server.CountRequests("ui/hall.ab") >= 2, "second download");
+        Assert.Contains(log.Warnings, w => w.StartsWith("ui/hall.ab: manifest digest " + md5.ToLowerInvariant() + " is in lower case"));
+        Assert.Contains(log.Warnings, w => w.StartsWith("ui/hall.ab: digest mismatch (got " + md5 + ", manifest " + md5.ToLowerInvariant() + ")"));
+    }
+
+    [Theory]
+    [InlineData("ranges")]
+    [InlineData("no ranges")]
+    [InlineData("changed meanwhile")]
+    public void A_broken_transfer_resumes_with_a_range_request_and_is_verified_whole(string host)
+    {
+        var big = new byte[1_000_000];
+        new Random(9).NextBytes(big);
+        site.Script("main", "function start() end").Bundle("ui/big.ab", false, ("big.bytes", big));
+        site.Build();
+        site.Server.Faults.IgnoreRanges = host == "no ranges";
+        site.Server.Faults.BreakPath("ui/big.ab", 400_000);
+        var check = NewHost();
+        check.path1 = check.path2 = site.Server.BaseUrl;
+        var routine = check.StartRoutine(check.ResourceCheck(null, null, false));
+        var published = site.Published("ui/big.ab");
+        if (host == "changed meanwhile")
+        {
+            // The file changes under the same name while the client counts down: the spliced body fails its digest.
+            StepUntil(() => texts.Any(t => t.StartsWith("更新文件:ui/big.ab")), "first failure");
+            var other = (byte[])published.Clone();
+            other[^1] ^= 1;
+            File.WriteAllBytes(Path.Combine(site.Output, "ui/big.ab"), other);
+            StepUntil(() => site.Server.CountRequests("ui/big.ab") == 2, "resumed request");
+            File.WriteAllBytes(Path.Combine(site.Output, "ui/big.ab"), published);
+        }
+        StepUntil(() => routine.IsDone, "resource check");
+
+        var asked = site.Server.Requests.Where(r => r.Name == "ui/big.ab").ToList();
+        Assert.Null(asked[0].RangeStart);
+        if (host == "no ranges") Assert.Null(asked[1].RangeStart);
+        else Assert.InRange(asked[1].RangeStart ?? 0, 1, 400_000); // what arrived before the cut
+        Assert.Equal(host == "changed meanwhile" ? 3 : 2, asked.Count);
+        if (host == "changed meanwhile")
+        {
+            Assert.Contains(log.Warnings, w => w.StartsWith("ui/big.ab: digest mismatch"));
+            Assert.Null(asked[2].RangeStart); // a failed digest starts over
+        }
+        Assert.Equal(published, File.ReadAllBytes(Path.Combine(Data, "ui/big.ab")));
+        AssertStarted();
+    }
 }

@@ -187,6 +187,62 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Error_bodies_oversize_bodies_cuts_and_hosts_without_ranges()
+    {
+        server.Faults.ServeInstead("version.json", Encoding.UTF8.GetBytes("{\"code\":503}"));
+        Assert.Equal("{\"code\":503}", await http.GetStringAsync(Url("version.json")));
+        Assert.Equal("{\"code\":\"7\"}", await http.GetStringAsync(Url("version.json")));
+
+        server.Faults.OversizeBody("ui/Big.ab", 300_000);
+        using (var res = await http.GetAsync(Url("ui/Big.ab")))
+        {
+            Assert.Equal(300_000, res.Content.Headers.ContentLength);
+            var body = await res.Content.ReadAsByteArrayAsync();
+            Assert.Equal(big, body[..big.Length]);
+            Assert.All(body[big.Length..], b => Assert.Equal(0, b));
+        }
+        server.Faults.OversizeBody("ui/Big.ab", 300_000, announce: false);
+        using (var res = await http.GetAsync(Url("ui/Big.ab"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.True(res.Headers.TransferEncodingChunked);
+            Assert.Equal(300_000, (await res.Content.ReadAsByteArrayAsync()).Length);
+        }
+
+        server.Faults.BreakPath("ui/Big.ab", 40_000);
+        await Assert.ThrowsAnyAsync<Exception>(() => http.GetByteArrayAsync(Url("ui/Big.ab")));
+        Assert.Equal(big, await http.GetByteArrayAsync(Url("ui/Big.ab")));
+
+        server.Faults.IgnoreRanges = true;
+        using (var ranged = new HttpRequestMessage(HttpMethod.Get, Url("ui/Big.ab")) { Headers = { Range = new RangeHeaderValue(10, 19) } })
+        using (var res = await http.SendAsync(ranged))
+        {
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+            Assert.Empty(res.Headers.AcceptRanges);
+            Assert.Equal(big, await res.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Escaped_names_are_decoded_once_per_segment()
+    {
+        File.WriteAllText(Path.Combine(root, "ui", "100% a#b?.ab"), "odd");
+        Assert.Equal("odd", await http.GetStringAsync(Url("ui/100%25%20a%23b%3F.ab")));
+        Assert.Equal(1, server.CountRequests("ui/100% a#b?.ab"));
+        using var encodedSlash = await http.GetAsync(Url("ui%2FBig.ab"));
+        Assert.Equal(HttpStatusCode.BadRequest, encodedSlash.StatusCode);
+    }
+
+    [Fact]
+    public async Task Slow_body_slows_the_counted_transfers_only()
+    {
+        server.Faults.SlowBody("ui/Big.ab", 200_000);
+        var watch = Stopwatch.StartNew();
+        Assert.Equal(big, await http.GetByteArrayAsync(Url("ui/Big.ab")));
+        Assert.True(watch.Elapsed > TimeSpan.FromMilliseconds(350), watch.Elapsed.ToString());
+        Assert.Equal(big, await http.GetByteArrayAsync(Url("ui/Big.ab")));
+    }
+
+    [Fact]
     public async Task Throttle_limits_the_rate()
     {
         server.Faults.Throttle(100_000);
