@@ -37,6 +37,8 @@ public sealed class ContentBuildResult
     public required IReadOnlyList<BuiltFile> Files { get; init; }
     public required string VersionJsonPath { get; init; }
     public required string Code { get; init; }
+    /// <summary>Problems the build wrote anyway (dependency cycles), one line each.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
     public int RebuiltCount => Files.Count(f => f.Rebuilt);
 }
 
@@ -91,6 +93,12 @@ public static class ContentBuilder
             bundles.Add(o);
         }
         ResolveTemplateReferences(bundles);
+        // A cycle is legal in the manifest (the shell cuts it when loading) but is usually a
+        // mistake of layout: said before it is written.
+        var warnings = DependencyCycles(bundles)
+            .Select(c => $"bundles {c[0]} and {c[1]} depend on each other ({string.Join(" -> ", c)}); the shell will open each once and not wait for the last link")
+            .ToList();
+        foreach (var w in warnings) options.Progress?.WriteLine("warning: " + w);
         foreach (var o in bundles)
         {
             var captured = o;
@@ -190,7 +198,7 @@ public static class ContentBuilder
 
         if (options.PackageFolder is { } package) LayOutPackage(Path.GetFullPath(package), outRoot, files, options.Progress);
 
-        return new ContentBuildResult { Files = files, VersionJsonPath = versionPath, Code = code };
+        return new ContentBuildResult { Files = files, VersionJsonPath = versionPath, Code = code, Warnings = warnings };
     }
 
     // ---- inputs ----
@@ -310,6 +318,36 @@ public static class ContentBuilder
                 }
             }
         }
+    }
+
+    // Each dependency cycle once, as the names along it (the first repeated at the end; a
+    // bundle depending on itself is [a, a]).
+    private static List<string[]> DependencyCycles(List<Output> bundles)
+    {
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var cycles = new List<string[]>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+        void Visit(string name)
+        {
+            path.Add(name);
+            foreach (var dep in byName[name].Dependencies)
+            {
+                var at = path.IndexOf(dep);
+                if (at >= 0)
+                {
+                    var cycle = path.Skip(at).Append(dep).ToArray();
+                    if (seen.Add(string.Join("\n", cycle.Skip(1).Order(StringComparer.Ordinal)))) cycles.Add(cycle);
+                }
+                else if (!done.Contains(dep) && byName.ContainsKey(dep)) Visit(dep);
+            }
+            path.RemoveAt(path.Count - 1);
+            done.Add(name);
+        }
+        foreach (var b in bundles)
+            if (!done.Contains(b.Name)) Visit(b.Name);
+        return cycles;
     }
 
     private static IEnumerable<string> AssetReferences(JsonNode? node)

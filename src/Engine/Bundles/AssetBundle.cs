@@ -42,7 +42,7 @@ public sealed class AssetBundle : EngineObject
         {
             return OpenFromMemory(bytes, name);
         }
-        catch (Exception e) when (e is BundleFormatException or ArgumentNullException)
+        catch (Exception e) when (e is BundleFormatException or ArgumentNullException or OutOfMemoryException)
         {
             Log.Error($"cannot open bundle \"{name}\": {e.Message}");
             return null;
@@ -135,7 +135,8 @@ public sealed class AssetBundle : EngineObject
         {
             return Materialize(info, Prepare(info));
         }
-        catch (Exception e) when (e is BundleFormatException or ImageDecodeException or AudioDecodeException or JsonException or ArgumentException or FormatException)
+        // Out of memory included: the sizes are the bundle's, and a bundle is downloaded content.
+        catch (Exception e) when (e is BundleFormatException or ImageDecodeException or AudioDecodeException or JsonException or ArgumentException or FormatException or OutOfMemoryException)
         {
             Log.Error($"bundle \"{Name}\": cannot load {BundleFormat.TypeName(info.Type)} asset \"{info.Name}\": {e.Message}");
             return null;
