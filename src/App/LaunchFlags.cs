@@ -177,6 +177,10 @@ public static class LaunchFlags
         if (s.GameServer.Length > 0 && ParseHostPort(s.GameServer) == null) problems.Add($"\"GameServer\" wants HOST:PORT (got \"{s.GameServer}\")");
         if (s.TargetFps is < 1 or > 1000) problems.Add($"\"TargetFps\" wants 1 to 1000 (got {s.TargetFps})");
         if (string.IsNullOrWhiteSpace(s.PackageId)) problems.Add("\"PackageId\" must not be empty");
+        if (s.LogFileMaxBytes < 0) problems.Add($"\"LogFileMaxBytes\" wants 0 (no cap) or a size in bytes (got {s.LogFileMaxBytes})");
+        if (s.SessionQueueBudget < 1) problems.Add($"\"SessionQueueBudget\" wants a size in bytes (got {s.SessionQueueBudget})");
+        if (!(s.SessionHandshakeTimeout >= 0) || double.IsInfinity(s.SessionHandshakeTimeout))
+            problems.Add($"\"SessionHandshakeTimeout\" wants 0 (no limit) or a number of seconds (got {s.SessionHandshakeTimeout})");
         return problems;
     }
 

@@ -25,6 +25,12 @@ public sealed class LaunchSettings
     /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
     public bool Debug { get; set; }
     public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;
+    /// <summary>Size cap of logs/corvane.log in bytes; when reached it becomes corvane.log.1 (one copy kept). 0: no cap.</summary>
+    public long LogFileMaxBytes { get; set; } = 8L << 20;
+    /// <summary>Bytes of received game-server messages held for the scripts before the session stops reading.</summary>
+    public long SessionQueueBudget { get; set; } = 64L << 20;
+    /// <summary>Seconds a game-server connection may take to deliver its session key. 0: no limit.</summary>
+    public double SessionHandshakeTimeout { get; set; } = 10;
     /// <summary>Content development: files and bundles are read from the package and data folders at every
     /// open instead of from the table verified at start, so rebuilt content shows without a restart.</summary>
     public bool DevContent { get; set; }

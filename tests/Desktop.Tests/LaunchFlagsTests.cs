@@ -102,6 +102,9 @@ public sealed class LaunchFlagsTests : IDisposable
     [InlineData("{ \"Window\": \"big\" }", "Window")]
     [InlineData("{ \"TargetFps\": \"fast\" }", "TargetFps")]
     [InlineData("{ not json", "corvane.json")]
+    [InlineData("{ \"SessionQueueBudget\": 0 }", "SessionQueueBudget")]
+    [InlineData("{ \"SessionHandshakeTimeout\": -1 }", "SessionHandshakeTimeout")]
+    [InlineData("{ \"LogFileMaxBytes\": -1 }", "LogFileMaxBytes")]
     public void A_bad_settings_file_is_reported_with_its_path(string json, string mentioned)
     {
         WriteSettings(json);

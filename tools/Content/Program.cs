@@ -58,6 +58,8 @@ public static class Program
                 Force = force,
                 Progress = quiet ? null : output,
             });
+            if (quiet)
+                foreach (var w in result.Warnings) error.WriteLine("corvane-content: warning: " + w);
             if (!quiet) output.WriteLine($"done: {result.Files.Count} files, {result.RebuiltCount} rebuilt, content code {result.Code}");
             return 0;
         }

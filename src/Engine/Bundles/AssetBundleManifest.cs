@@ -50,7 +50,38 @@ public sealed class AssetBundleManifest : EngineObject
                 if (_dependencies.ContainsKey(known)) queue.Enqueue(known);
             }
         }
+        if (seen.Count > 1 && FindCycle(start) is { } cycle) BundleCycles.Report(cycle);
         return result.ToArray();
+    }
+
+    // A cycle reachable from the bundle, as the names along it (the first repeated at the end),
+    // or null. Depth-first with an explicit stack: a long chain must not overflow.
+    string[]? FindCycle(string start)
+    {
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var onPath = new List<string>();
+        var stack = new Stack<(string Name, int Next)>();
+        stack.Push((start, 0));
+        onPath.Add(start);
+        while (stack.Count > 0)
+        {
+            var (name, next) = stack.Pop();
+            var deps = _dependencies.TryGetValue(name, out var d) ? d : [];
+            if (next >= deps.Length)
+            {
+                done.Add(name);
+                onPath.RemoveAt(onPath.Count - 1);
+                continue;
+            }
+            stack.Push((name, next + 1));
+            var dep = Resolve(deps[next]) ?? deps[next];
+            var at = onPath.IndexOf(dep);
+            if (at >= 0) return [.. onPath.Skip(at), dep];
+            if (done.Contains(dep) || !_dependencies.ContainsKey(dep)) continue;
+            stack.Push((dep, 0));
+            onPath.Add(dep);
+        }
+        return null;
     }
 
     string? Resolve(string? name)
@@ -60,7 +91,7 @@ public sealed class AssetBundleManifest : EngineObject
         return _byLooseName.TryGetValue(Loose(name), out var known) ? known : null;
     }
 
-    static string Loose(string name) => name.Replace('\\', '/').ToLowerInvariant();
+    static string Loose(string name) => BundleCycles.Loose(name);
 
     protected internal override EngineObject CreateCopy(Transform? parent, bool worldPositionStays)
         => new AssetBundleManifest(new BundleManifestData

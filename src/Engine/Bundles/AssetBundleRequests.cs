@@ -143,7 +143,7 @@ public sealed class AssetBundleRequest : AsyncRequest
                 {
                     assets.Add(_bundle.Materialize(info, _prepared[i]!));
                 }
-                catch (Exception e) when (e is BundleFormatException or ArgumentException or InvalidCastException or FormatException or JsonException)
+                catch (Exception e) when (e is BundleFormatException or ArgumentException or InvalidCastException or FormatException or JsonException or OutOfMemoryException)
                 {
                     error = e.Message;
                 }

@@ -14,11 +14,17 @@ public sealed class BundleArchive : IDisposable
     readonly object _lock = new();
     readonly List<BundleAssetInfo> _assets;
     readonly Dictionary<string, BundleAssetInfo[]> _byName; // ignoring case, index order within a name
+    // Entries that several records name: read once and handed to each, so the bytes read out
+    // of a bundle never exceed the sum of its distinct entries.
+    readonly HashSet<string> _sharedEntries;
+    readonly Dictionary<string, byte[]> _sharedBytes = new(StringComparer.Ordinal);
     bool _disposed;
 
     BundleArchive(ZipArchive zip, string? name, List<BundleAssetInfo> assets)
     {
         _zip = zip;
+        _sharedEntries = assets.GroupBy(a => a.Entry, StringComparer.Ordinal).Where(g => g.Count() > 1)
+            .Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
         Name = name;
         _assets = assets;
         _byName = assets.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase)
@@ -49,7 +55,7 @@ public sealed class BundleArchive : IDisposable
 
         try
         {
-            return Check(zip);
+            return Check(zip, bytes.Length);
         }
         catch
         {
@@ -58,7 +64,11 @@ public sealed class BundleArchive : IDisposable
         }
     }
 
-    static BundleArchive Check(ZipArchive zip)
+    // Deflate turns one stored byte into at most 1032 (a 258-byte match in about two bits);
+    // a stored entry is its own length. A directory that declares more lies.
+    const long MaxInflation = 1032;
+
+    static BundleArchive Check(ZipArchive zip, long fileLength)
     {
         var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         try
@@ -68,6 +78,11 @@ public sealed class BundleArchive : IDisposable
                 var problem = BundleFormat.CheckRelativeName(entry.FullName.EndsWith('/') ? entry.FullName.TrimEnd('/') : entry.FullName);
                 if (problem != null) throw new BundleFormatException($"bundle entry \"{entry.FullName}\" is refused: {problem}");
                 if (!entries.TryAdd(entry.FullName, entry)) throw new BundleFormatException($"bundle holds entry \"{entry.FullName}\" twice");
+                // Checked before anything is allocated for the entry.
+                if (entry.CompressedLength < 0 || entry.CompressedLength > fileLength)
+                    throw new BundleFormatException($"bundle entry \"{entry.FullName}\" declares {entry.CompressedLength} stored bytes in a {fileLength}-byte file");
+                if (entry.Length < 0 || entry.Length > entry.CompressedLength * MaxInflation + 64)
+                    throw new BundleFormatException($"bundle entry \"{entry.FullName}\" declares {entry.Length} bytes, more than its {entry.CompressedLength} stored bytes can hold");
             }
         }
         catch (InvalidDataException e)
@@ -134,7 +149,10 @@ public sealed class BundleArchive : IDisposable
     public IReadOnlyList<BundleAssetInfo> Named(string? name)
         => name != null && _byName.TryGetValue(name, out var found) ? found : [];
 
-    /// <summary>The asset's bytes, checked against the index size and the zip checksum.</summary>
+    /// <summary>
+    /// The asset's bytes, checked against the index size and the zip checksum. Records that
+    /// name the same entry get the same array: callers must not change it.
+    /// </summary>
     /// <exception cref="BundleFormatException">the entry is corrupt.</exception>
     /// <exception cref="ObjectDisposedException">the archive was closed.</exception>
     public byte[] ReadBytes(BundleAssetInfo asset)
@@ -143,8 +161,11 @@ public sealed class BundleArchive : IDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_sharedBytes.TryGetValue(asset.Entry, out var known)) return known;
             var entry = _zip.GetEntry(asset.Entry) ?? throw new BundleFormatException($"bundle entry \"{asset.Entry}\" is missing");
-            return ReadExactly(entry, asset.Size, asset.Name);
+            var bytes = ReadExactly(entry, asset.Size, asset.Name);
+            if (_sharedEntries.Contains(asset.Entry)) _sharedBytes[asset.Entry] = bytes;
+            return bytes;
         }
     }
 
@@ -180,6 +201,7 @@ public sealed class BundleArchive : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _sharedBytes.Clear();
             _zip.Dispose();
         }
     }

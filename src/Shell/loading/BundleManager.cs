@@ -36,6 +36,49 @@ public static class BundleManager
     /// <summary>The manifest's direct dependencies of a bundle; null without a manifest.</summary>
     public static string[]? GetDirectDependencies(string path, LoadSource source = LoadSource.Auto) => manifest?.GetDirectDependencies(path);
 
+    // The bundles whose dependencies are being opened, outermost first. A dependency already
+    // here closes a cycle (the manifest is downloaded content, and the content builder writes
+    // cycles when two bundles' templates use each other's assets): that link is not followed,
+    // so each bundle of the cycle opens once, and the one further up the walk is its holder.
+    static readonly List<string> s_walking = [];
+
+    // Opens the direct dependencies of a bundle with one handle each (null when it has none).
+    // False, with what was taken given back, when one fails.
+    static bool OpenDependencies(string path, LoadSource source, Func<string, LoadTaskR?> open, out LoadTaskR[]? deps)
+    {
+        deps = null;
+        var names = GetDirectDependencies(path, source);
+        if (names is not { Length: > 0 }) return true;
+        var taken = new List<LoadTaskR>(names.Length);
+        s_walking.Add(path);
+        try
+        {
+            foreach (var name in names)
+            {
+                var at = s_walking.FindIndex(w => BundleCycles.SameBundle(w, name));
+                if (at >= 0)
+                {
+                    BundleCycles.Report([.. s_walking.Skip(at), name]);
+                    continue;
+                }
+                var dep = open(name);
+                if (dep == null)
+                {
+                    foreach (var t in taken) t.Unload();
+                    Log.Error(string.Format("load dependence {0} failed!", name));
+                    return false;
+                }
+                taken.Add(dep);
+            }
+        }
+        finally
+        {
+            s_walking.RemoveAt(s_walking.Count - 1);
+        }
+        if (taken.Count > 0) deps = taken.ToArray();
+        return true;
+    }
+
     /// <summary>Synchronous open; the reference taken stays with the task (close it with <see cref="Unload(string, LoadSource)"/>).</summary>
     public static AssetBundle? Load(string path, LoadSource source = LoadSource.Auto) => LoadTask(path, source)?.resource as AssetBundle;
 
@@ -53,23 +96,7 @@ public static class BundleManager
         }
         if (task == null)
         {
-            var names = GetDirectDependencies(path, source);
-            LoadTaskR[]? deps = null;
-            if (names is { Length: > 0 })
-            {
-                deps = new LoadTaskR[names.Length];
-                for (var i = 0; i < names.Length; i++)
-                {
-                    var dep = LoadTask(names[i], source);
-                    if (dep == null)
-                    {
-                        for (var j = 0; j < i; j++) deps[j].Unload();
-                        Log.Error(string.Format("load dependence {0} failed!", names[i]));
-                        return null;
-                    }
-                    deps[i] = dep;
-                }
-            }
+            if (!OpenDependencies(path, source, name => LoadTask(name, source), out var deps)) return null;
             var file = LoadManager.LoadBundleTask(path, source);
             if (file == null)
             {
@@ -135,24 +162,15 @@ public static class BundleManager
             loading.SetPriority(priority);
             return new LoadTaskR(loading, onFinish, retain: true);
         }
-        var names = GetDirectDependencies(path, source);
-        LoadTaskR[]? deps = null;
-        if (names is { Length: > 0 })
+        var opened = OpenDependencies(path, source, name =>
         {
-            deps = new LoadTaskR[names.Length];
-            for (var i = 0; i < names.Length; i++)
-            {
-                var local = CheckResource.LocalFileData.TryGetValue(names[i].ToLowerInvariant(), out var bytes) && bytes.Length > 0;
-                var dep = local ? LoadTask(names[i], LoadSource.Auto) : LoadAsync(names[i], null, source, priority);
-                if (dep == null)
-                {
-                    for (var j = 0; j < i; j++) deps[j].Unload();
-                    Log.Error(string.Format("load dependence {0} failed!", names[i]));
-                    onFinish?.Call(null);
-                    return null;
-                }
-                deps[i] = dep;
-            }
+            var local = CheckResource.LocalFileData.TryGetValue(name.ToLowerInvariant(), out var bytes) && bytes.Length > 0;
+            return local ? LoadTask(name, LoadSource.Auto) : LoadAsync(name, null, source, priority);
+        }, out var deps);
+        if (!opened)
+        {
+            onFinish?.Call(null);
+            return null;
         }
         // The caller's callback goes on the bundle task only: the file task's own finish would
         // otherwise call it a second time.
@@ -268,6 +286,7 @@ public static class BundleManager
         m_Taskes.Clear();
         m_Cache.Clear();
         m_Removes.Clear();
+        s_walking.Clear();
         manifest = null;
         m_LastUpdateCache = float.NaN;
     }
