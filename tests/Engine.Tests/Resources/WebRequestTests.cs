@@ -255,7 +255,7 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.False(first.IsSuccess);
         var partial = first.Partial;
         Assert.NotNull(partial);
-        Assert.InRange(partial!.Received, 1, 30_000);
+        Assert.Equal(30_000, partial!.Received);
         Assert.Equal(LoopbackServer.Big.Length, partial.Total);
 
         using var rest = WebRequest.Get(server.Url("big.bin"), new WebRequestOptions { Md5 = true, Resume = partial });
