@@ -1,6 +1,7 @@
 // Feeds the engine's input from raylib once per frame: keys (with the arrows and WASD that
-// make the "Horizontal"/"Vertical" axes), the mouse as pointer and as one touch (left
-// button), the wheel, typed text, and window focus. Depends on: World input, raylib.
+// make the "Horizontal"/"Vertical" axes), the mouse as pointer and as touches (the left
+// button one finger, Ctrl + click a pinned second one; see TouchEmulation), the wheel, typed
+// text, and window focus. Depends on: World input, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
@@ -10,16 +11,19 @@ using NVector2 = System.Numerics.Vector2;
 public sealed class DesktopInput
 {
     /// <summary>The touch the left mouse button makes.</summary>
-    public const int MouseFingerId = 0;
+    public const int MouseFingerId = TouchEmulation.MouseFingerId;
 
     // raylib key → engine key. Keys outside this table are not game keys.
     static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyTable = BuildKeyTable();
 
     readonly DesktopWindow _window;
-    bool _touching;
+    readonly TouchEmulation _touches = new();
     bool _focused = true;
 
     public DesktopInput(DesktopWindow window) => _window = window;
+
+    /// <summary>The touches the mouse makes (where the pinned one is).</summary>
+    public TouchEmulation Touches => _touches;
 
     static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -70,7 +74,7 @@ public sealed class DesktopInput
             if (!focused)
             {
                 feed.ReleaseAll();
-                _touching = false;
+                _touches.ReleaseAll(feed);
             }
         }
 
@@ -91,20 +95,8 @@ public sealed class DesktopInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) feed.AddScroll(new Vector2(0, wheel));
 
-        // The left button is one finger: it starts on the picture, follows the mouse (also
-        // over the bars, clamped to the edge) and lifts with the button.
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside || _touching && left)
-        {
-            feed.TouchDown(MouseFingerId, pointer);
-            _touching = true;
-        }
-        // A click shorter than a frame still begins and ends a touch.
-        if (_touching && !left)
-        {
-            feed.TouchUp(MouseFingerId);
-            _touching = false;
-        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _touches.Update(feed, pointer, inside, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), ctrl);
 
         // Typed text, with backspace as '\b' (repeating while held) and enter as '\n', the
         // way input fields read it.

@@ -60,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(picture);
         _canvas.Draw(w, h);
+        if (_debug) KitDebugPass.DrawScreen(h);
         _overlay.Draw(w, h);
         Raylib.EndTextureMode();
     }

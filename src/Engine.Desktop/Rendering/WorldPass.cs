@@ -61,7 +61,11 @@ sealed unsafe class WorldPass
             MultMatrix(camera.WorldToCameraMatrix);
 
             DrawSprites(camera);
-            if (debug) DrawDebug();
+            if (debug)
+            {
+                KitDebugPass.DrawWorld();
+                DrawDebug();
+            }
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
