@@ -54,6 +54,8 @@ public static class ContentBuilder
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_soundExtensions = [".wav", ".ogg"];
     private const string TemplateExtension = ".template.json";
+    /// <summary>The file that makes a folder of a bundle one skeleton.</summary>
+    public const string SkeletonFile = "skeleton.json";
 
     private sealed class Input
     {
@@ -206,8 +208,18 @@ public static class ContentBuilder
         var folder = Path.Combine(source, b.Folder);
         if (!Directory.Exists(folder)) throw new ContentException($"{folder}: folder of bundle \"{b.Name}\" not found");
         var result = new List<Input>();
-        foreach (var (full, rel) in FilesUnder(folder))
+        var files = FilesUnder(folder).ToList();
+        // A folder holding skeleton.json is one skeleton: its JSON and the pictures its regions come from.
+        var skeletonFolders = files.Where(f => f.Relative == SkeletonFile || f.Relative.EndsWith("/" + SkeletonFile, StringComparison.Ordinal))
+            .Select(f => f.Relative[..^SkeletonFile.Length]).ToList();
+        foreach (var skel in skeletonFolders)
         {
+            if (skel.Length == 0) throw new ContentException($"{folder}: {SkeletonFile} belongs in a folder named after the skeleton, not at the top of bundle \"{b.Name}\"");
+            result.AddRange(SkeletonInputs(b, skel, files.Where(f => f.Relative.StartsWith(skel, StringComparison.Ordinal))));
+        }
+        foreach (var (full, rel) in files)
+        {
+            if (skeletonFolders.Exists(sf => sf.Length > 0 && rel.StartsWith(sf, StringComparison.Ordinal))) continue;
             string lower = rel.ToLowerInvariant();
             string? ext = lower.EndsWith(TemplateExtension, StringComparison.Ordinal) ? TemplateExtension : Path.GetExtension(lower);
             BundleAssetType type;
@@ -221,6 +233,25 @@ public static class ContentBuilder
         }
         if (result.Count == 0) throw new ContentException($"{folder}: bundle \"{b.Name}\" has no files");
         return result;
+    }
+
+    // The skeleton's JSON as a skeleton input and each picture as an atlas input of the same asset name.
+    private static IEnumerable<Input> SkeletonInputs(BundleDeclaration b, string folder, IEnumerable<(string Full, string Relative)> files)
+    {
+        string name = folder.TrimEnd('/');
+        foreach (var (full, rel) in files)
+        {
+            if (rel == folder + SkeletonFile)
+            {
+                yield return new Input { Path = full, Relative = rel, AssetName = name, Type = BundleAssetType.Skeleton, Bytes = File.ReadAllBytes(full) };
+                continue;
+            }
+            if (rel[folder.Length..].EndsWith("/" + SkeletonFile, StringComparison.Ordinal))
+                throw new ContentException($"{full}: skeleton folder \"{name}\" of bundle \"{b.Name}\" holds another skeleton folder");
+            if (Path.GetExtension(rel).ToLowerInvariant() != ".png")
+                throw new ContentException($"{full}: a skeleton folder holds its {SkeletonFile} and .png pictures only");
+            yield return new Input { Path = full, Relative = rel, AssetName = name, Type = BundleAssetType.Atlas, Bytes = File.ReadAllBytes(full) };
+        }
     }
 
     private static IEnumerable<Input> ScriptInputs(string source, string folder, string bundle, Dictionary<string, string> modules)
@@ -344,6 +375,10 @@ public static class ContentBuilder
         {
             switch (i.Type)
             {
+                case BundleAssetType.Skeleton:
+                    SkeletonPacker.Pack(w, i.AssetName, i.Path, i.Bytes, o.Inputs.Where(a => a.Type == BundleAssetType.Atlas && a.AssetName == i.AssetName)
+                        .Select(a => new SkeletonPacker.Picture(a.Relative[(i.AssetName.Length + 1)..^Path.GetExtension(a.Relative).Length], a.Path, a.Bytes)).ToList());
+                    break;
                 case BundleAssetType.Text: w.AddText(i.AssetName, i.Bytes); break;
                 case BundleAssetType.AudioClip: w.AddAudioClip(i.AssetName, i.Bytes); break;
                 case BundleAssetType.SceneTemplate: w.AddSceneTemplate(i.AssetName, Encoding.UTF8.GetString(i.Bytes)); break;

@@ -44,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Sprites drawn in the last frame, over all cameras.</summary>
     public int SpritesDrawn => _world.SpritesDrawn;
+    /// <summary>Attachments of world skeletons drawn in the last frame, over all cameras.</summary>
+    public int SkeletonAttachmentsDrawn => _world.SkeletonAttachmentsDrawn;
     /// <summary>UI quads (glyphs included) drawn in the last frame.</summary>
     public int UiQuadsDrawn => _canvas.QuadsDrawn;
 
