@@ -25,7 +25,7 @@ public sealed class ServedGame : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
 
     /// <summary>Starts the app over the built site and steps frames until the scripts have started.</summary>
-    public void Boot()
+    public void Boot(Action<SceneObject>? setup = null)
     {
         World = new BootWorld();
         Screen.SetSize(720, 1280);
@@ -38,6 +38,7 @@ public sealed class ServedGame : IAsyncLifetime
         Check.path1 = Check.path2 = Site.Server.BaseUrl;
         Main = go.AddComponent<Main>();
         Main.logOutput = Main.LogOutput.All;
+        setup?.Invoke(go);
         go.SetActive(true);
         StepUntil(() => Main.Instance == Main, "the boot");
     }
