@@ -251,6 +251,8 @@ public sealed class UpdateServerHost : IAsyncDisposable
             if (breakAt >= 0 && sent >= breakAt)
             {
                 await body.FlushAsync(token).ConfigureAwait(false);
+                // Give the client time to read what was sent: a reset drops data it has not read yet.
+                await Task.Delay(150, token).ConfigureAwait(false);
                 context.Abort();
                 return;
             }

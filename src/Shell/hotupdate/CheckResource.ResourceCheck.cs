@@ -29,8 +29,8 @@ public partial class CheckResource : IResourceCheck
     public const string ScriptDataBundle = "luadata.ab";
     public const string ManifestName = "version.json";
     const string DigestMismatch = "文件校验失败";
-    // Local copies read and digested ahead of the entry being checked.
-    const int LocalCheckLookahead = 4;
+    // Local copies read and digested at the same time, ahead of the entry being checked.
+    static readonly int LocalCheckReaders = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     public string path1 = HotUpdateSettings.ReleaseBaseUrl;
     public string path2 = HotUpdateSettings.ReleaseFallbackUrl.Length > 0 ? HotUpdateSettings.ReleaseFallbackUrl : HotUpdateSettings.ReleaseBaseUrl;
@@ -237,12 +237,14 @@ public partial class CheckResource : IResourceCheck
     IEnumerator CheckLocalFiles()
     {
         var files = manifest.File;
-        var ahead = new Queue<Task<LocalCopy>?>();
-        var next = 0;
+        // Every entry is queued at once; a few readers work through them in order, so a large
+        // file late in the list is read while the entries before it are taken one per step.
+        var readers = new SemaphoreSlim(LocalCheckReaders); // not disposed: readers of a dropped attempt may still release it
+        var checks = new Task<LocalCopy>?[files.Count];
+        for (var i = 0; i < files.Count; i++) checks[i] = StartLocalCheck(i, readers);
         for (var i = 0; i < files.Count; i++)
         {
-            for (; next < files.Count && next <= i + LocalCheckLookahead; next++) ahead.Enqueue(StartLocalCheck(next));
-            var check = ahead.Dequeue();
+            var check = checks[i];
             if (check is not null)
             {
                 currentFile = files[i];
@@ -260,7 +262,7 @@ public partial class CheckResource : IResourceCheck
     readonly record struct LocalCopy(CopyFound Found, byte[]? Bytes, string Digest);
 
     // The data folder copy first, the package folder copy second; null for a refused name.
-    Task<LocalCopy>? StartLocalCheck(int i)
+    Task<LocalCopy>? StartLocalCheck(int i, SemaphoreSlim readers)
     {
         var name = manifest.File[i];
         var path = DataFilePath(name);
@@ -268,14 +270,28 @@ public partial class CheckResource : IResourceCheck
         var md5 = manifest.Md5[i];
         WarnLowerCaseDigest(name, md5);
         var sha = RequireSha256 ? manifest.Sha256[i] : null;
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
-            var inData = ReadIfExists(path);
-            if (inData is not null && Matches(inData, md5, sha)) return new LocalCopy(CopyFound.Data, inData, md5);
-            var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
-            if (inPackage is not null && Matches(inPackage, md5, sha)) return new LocalCopy(CopyFound.Package, inPackage, md5);
-            if (inData is not null) return new LocalCopy(CopyFound.DataWrong, null, "");
-            return new LocalCopy(inPackage is not null ? CopyFound.NoDataPackageWrong : CopyFound.None, null, "");
+            await readers.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                var hadData = false;
+                if (File.Exists(path))
+                {
+                    hadData = true;
+                    var (bytes, gotMd5, gotSha) = FileDigest.ReadAll(path, md5: true, sha256: sha is not null);
+                    if (gotMd5 == md5 && (sha is null || string.Equals(gotSha, sha, StringComparison.OrdinalIgnoreCase)))
+                        return new LocalCopy(CopyFound.Data, bytes, md5);
+                }
+                var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
+                if (inPackage is not null && Matches(inPackage, md5, sha)) return new LocalCopy(CopyFound.Package, inPackage, md5);
+                if (hadData) return new LocalCopy(CopyFound.DataWrong, null, "");
+                return new LocalCopy(inPackage is not null ? CopyFound.NoDataPackageWrong : CopyFound.None, null, "");
+            }
+            finally
+            {
+                readers.Release();
+            }
         });
     }
 

@@ -58,6 +58,16 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(UiEvent<float>), Name = "UiEventFloat")]
 [assembly: ScriptExpose(typeof(UiEvent<string>), Name = "UiEventString")]
 
+// Touch input: the joystick's control interface and the gestures scripts poll
+[assembly: ScriptExpose(typeof(JoystickInput))]
+[assembly: ScriptExpose(typeof(VirtualJoystick))]
+[assembly: ScriptExpose(typeof(JoystickPlacement))]
+[assembly: ScriptExpose(typeof(Gestures))]
+[assembly: ScriptExpose(typeof(GestureEvent))]
+[assembly: ScriptExpose(typeof(GestureKind))]
+[assembly: ScriptExpose(typeof(SwipeDirection))]
+[assembly: ScriptExpose(typeof(GesturePhase))]
+
 // Sound
 [assembly: ScriptExpose(typeof(AudioSource))]
 

@@ -298,7 +298,7 @@ public sealed class BadServerTests : HotUpdateTest
         var asked = site.Server.Requests.Where(r => r.Name == "ui/big.ab").ToList();
         Assert.Null(asked[0].RangeStart);
         if (host == "no ranges") Assert.Null(asked[1].RangeStart);
-        else Assert.InRange(asked[1].RangeStart ?? 0, 1, 400_000); // what arrived before the cut
+        else Assert.Equal(400_000, asked[1].RangeStart);
         Assert.Equal(host == "changed meanwhile" ? 3 : 2, asked.Count);
         if (host == "changed meanwhile")
         {
