@@ -29,7 +29,7 @@ public sealed class Pathfinder : Behaviour
 
     public IReadOnlyList<NavGraph> Graphs => _graphs;
 
-    /// <summary>Scan every graph when the instance starts (after the scene's colliders are in place).</summary>
+    /// <summary>Scan, when the instance starts (after the scene's colliders are in place), every graph not scanned yet.</summary>
     public bool ScanOnStart { get; set; } = true;
 
     /// <summary>Searches running on the thread pool.</summary>
@@ -50,7 +50,9 @@ public sealed class Pathfinder : Behaviour
 
     protected internal override void Start()
     {
-        if (ScanOnStart && _graphs.Count > 0) Scan();
+        if (!ScanOnStart) return;
+        foreach (var g in _graphs)
+            if (g is not GridGraph { IsScanned: true }) Scan(g);
     }
 
     protected internal override void OnEnable()
