@@ -74,10 +74,12 @@ sealed class SkeletonDraw
             for (int start = batch.IndexStart; start < end; start += ChunkIndices)
             {
                 int stop = Math.Min(end, start + ChunkIndices);
-                // Flushes first when the chunk would not fit, then binds the texture (as raylib's shapes do).
+                // Flushes first when the chunk would not fit. A change of draw mode resets the draw's
+                // texture to the default one, so the texture is bound again once the mode is set.
                 Rlgl.CheckRenderBatchLimit(stop - start);
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
                 for (int k = start; k < stop; k++)
                 {
                     int v = indices[k];
@@ -93,6 +95,10 @@ sealed class SkeletonDraw
             Triangles += batch.IndexCount / 3;
         }
         SetBlend(SkeletonBlendMode.Normal);
+        // Hand back a quad draw: a quad drawn next with the same texture would otherwise switch the
+        // mode back and lose its texture the same way.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     // raylib flushes its batch when the mode really changes.

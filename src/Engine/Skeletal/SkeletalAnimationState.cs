@@ -177,6 +177,7 @@ public sealed class SkeletalAnimationState
 
     readonly List<TrackEntry?> _tracks = new();
     readonly List<Queued> _queue = new();
+    readonly List<TrackEntry> _ended = new();
     readonly Dictionary<(string, string), float> _mixes = new();
     bool _draining;
 
@@ -407,6 +408,9 @@ public sealed class SkeletalAnimationState
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         skeleton.ResetAnimatedPose();
+        // Attachments and draw order keyed by entries that ended go back to setup; what plays now keys them again.
+        foreach (var e in _ended) e.Animation.RestoreSetup(skeleton);
+        _ended.Clear();
         bool any = false;
         for (int track = 0; track < _tracks.Count; track++)
         {
@@ -423,7 +427,7 @@ public sealed class SkeletalAnimationState
                 var shared = cur.FromShared!;
                 var alphas = cur.FromAlphas!;
                 for (int i = 0; i < alphas.Length; i++) alphas[i] = (shared[i] ? 1f : 1f - mix) * from.Alpha;
-                from.Animation.Apply(skeleton, from.AnimationTime, alphas);
+                from.Animation.ApplyFadingOut(skeleton, from.AnimationTime, alphas, shared);
                 // What it shows before it was interrupted still reports its events; nothing after.
                 QueueTimeEvents(from, from.TrackLast, MathF.Min(from.TrackTime, from.InterruptedAt));
                 from.TrackLast = from.TrackTime;
@@ -483,7 +487,11 @@ public sealed class SkeletalAnimationState
 
     internal void QueueEvent(TrackEntry entry, SkeletalEvent e) => _queue.Add(new Queued(EventKind.Event, entry, e));
 
-    void QueueEvent(EventKind kind, TrackEntry entry) => _queue.Add(new Queued(kind, entry, null));
+    void QueueEvent(EventKind kind, TrackEntry entry)
+    {
+        _queue.Add(new Queued(kind, entry, null));
+        if (kind == EventKind.End) _ended.Add(entry);
+    }
 
     // Listeners may change the state (set or add animations): what they queue runs in the same drain.
     void Drain()

@@ -104,6 +104,16 @@ public abstract class Timeline
     /// <summary>Blends this timeline's value at <paramref name="time"/> into the pose by <paramref name="alpha"/>.</summary>
     public abstract void Apply(Skeleton skeleton, float time, float alpha);
 
+    /// <summary>
+    /// As <see cref="Apply"/> for an animation fading out towards the setup pose (the animation fading in
+    /// does not key this property). Blended values need nothing more; discrete ones show setup once the
+    /// fade passes half way.
+    /// </summary>
+    public virtual void ApplyFadingOut(Skeleton skeleton, float time, float alpha) => Apply(skeleton, time, alpha);
+
+    /// <summary>Puts the property this timeline keys back to setup (its animation no longer plays).</summary>
+    public virtual void RestoreSetup(Skeleton skeleton) { }
+
     /// <summary>The last key at or before <paramref name="time"/> (the caller knows time is inside the keys).</summary>
     protected int KeyBefore(float time)
     {
@@ -244,6 +254,14 @@ public sealed class AttachmentTimeline : DiscreteTimeline
         if (k < 0) return;
         skeleton.SetAttachment(SlotIndex, Names[k]);
     }
+
+    public override void ApplyFadingOut(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha < 0.5f) RestoreSetup(skeleton);
+        else Apply(skeleton, time, alpha);
+    }
+
+    public override void RestoreSetup(Skeleton skeleton) => skeleton.SetAttachment(SlotIndex, skeleton.Slots[SlotIndex].Data.AttachmentName);
 }
 
 /// <summary>The order slots are drawn in: per key every slot index in drawing order, or null for the setup order.</summary>
@@ -263,6 +281,19 @@ public sealed class DrawOrderTimeline : DiscreteTimeline
         var draw = skeleton.DrawOrder;
         var slots = skeleton.Slots;
         for (int i = 0; i < draw.Length; i++) draw[i] = slots[order == null ? i : order[i]];
+    }
+
+    public override void ApplyFadingOut(Skeleton skeleton, float time, float alpha)
+    {
+        if (alpha < 0.5f) RestoreSetup(skeleton);
+        else Apply(skeleton, time, alpha);
+    }
+
+    public override void RestoreSetup(Skeleton skeleton)
+    {
+        var draw = skeleton.DrawOrder;
+        var slots = skeleton.Slots;
+        for (int i = 0; i < draw.Length; i++) draw[i] = slots[i];
     }
 }
 
@@ -365,11 +396,21 @@ public sealed class SkeletalAnimation
         for (int i = 0; i < tl.Length; i++) tl[i].Apply(skeleton, time, alpha);
     }
 
-    /// <summary>As <see cref="Apply(Skeleton, float, float)"/> with one alpha per timeline.</summary>
-    internal void Apply(Skeleton skeleton, float time, float[] alphas)
+    /// <summary>Applies an animation fading out: timelines the new animation shares blend by their alpha, the others fade to setup.</summary>
+    internal void ApplyFadingOut(Skeleton skeleton, float time, float[] alphas, bool[] shared)
     {
         var tl = Timelines;
-        for (int i = 0; i < tl.Length; i++) tl[i].Apply(skeleton, time, alphas[i]);
+        for (int i = 0; i < tl.Length; i++)
+        {
+            if (shared[i]) tl[i].Apply(skeleton, time, alphas[i]);
+            else tl[i].ApplyFadingOut(skeleton, time, alphas[i]);
+        }
+    }
+
+    /// <summary>Puts what this animation's discrete timelines keyed (attachments, draw order) back to setup.</summary>
+    internal void RestoreSetup(Skeleton skeleton)
+    {
+        foreach (var t in Timelines) t.RestoreSetup(skeleton);
     }
 
     public override string ToString() => $"{Name} ({Duration}s)";

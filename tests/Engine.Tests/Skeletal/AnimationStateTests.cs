@@ -88,6 +88,24 @@ public class AnimationStateTests : EngineTest
         Assert.Equal(3f, ArmRotation, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    public void An_attachment_keyed_by_an_animation_goes_back_to_setup_once_that_animation_is_replaced(float mix)
+    {
+        _state.SetMix("blink", "down", mix);
+        _state.SetAnimation(0, "blink", true);
+        Step(0.1f);
+        Assert.Equal("b", _skeleton.Slots[0].Attachment!.Name);
+        _state.SetAnimation(0, "down", true);
+        Step(0.1f);   // a quarter into the mix, if any: the fading animation still shows its attachment
+        Assert.Equal(mix > 0 ? "b" : "a", _skeleton.Slots[0].Attachment!.Name);
+        Step(0.2f);
+        Assert.Equal("a", _skeleton.Slots[0].Attachment!.Name);
+        Step(0.2f);
+        Assert.Equal("a", _skeleton.Slots[0].Attachment!.Name);
+    }
+
     [Fact]
     public void A_looping_animation_completes_at_the_end_of_each_loop_with_its_events_in_order()
     {

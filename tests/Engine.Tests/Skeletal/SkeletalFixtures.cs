@@ -23,14 +23,14 @@ static class SkeletalFixtures
 
     /// <summary>
     /// Two bones and animations for playback tests: "up" turns the arm to 90° and moves it 20 right,
-    /// "down" turns it to 0°, "loop" (0.5 s, looping use) fires "tick" at 0.05 and 0.45, "once" lasts 1 s.
+    /// "down" turns it to 0°, "loop" (0.5 s, looping use) fires "tick" at 0.05 and 0.45, "blink" shows attachment "b", "once" lasts 1 s.
     /// </summary>
     public const string Player = """
     {
       "format": "corvane-skeleton", "version": 1, "name": "player",
       "bones": [ { "name": "root" }, { "name": "arm", "parent": "root" } ],
       "slots": [ { "name": "arm", "bone": "arm", "attachment": "a" } ],
-      "skins": [ { "name": "default", "attachments": [ { "slot": "arm", "name": "a", "width": 4, "height": 4 } ] } ],
+      "skins": [ { "name": "default", "attachments": [ { "slot": "arm", "name": "a", "width": 4, "height": 4 }, { "slot": "arm", "name": "b", "width": 2, "height": 2 } ] } ],
       "events": [ { "name": "tick", "int": 7 } ],
       "animations": [
         { "name": "up", "timelines": [
@@ -41,6 +41,7 @@ static class SkeletalFixtures
         { "name": "loop", "timelines": [
           { "type": "rotate", "bone": "arm", "keys": [ { "time": 0, "value": 0 }, { "time": 0.5, "value": 180 } ] },
           { "type": "event", "keys": [ { "time": 0.05, "event": "tick" }, { "time": 0.45, "event": "tick", "int": 9 } ] } ] },
+        { "name": "blink", "timelines": [ { "type": "attachment", "slot": "arm", "keys": [ { "time": 0, "name": "b" } ] } ] },
         { "name": "once", "timelines": [
           { "type": "rotate", "bone": "arm", "keys": [ { "time": 0, "value": 0 }, { "time": 1, "value": 10 } ] } ] }
       ]

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
 
@@ -106,6 +108,25 @@ public sealed class MisbehavingPeerTests : IDisposable
         h.StepFrames(130);
         Assert.True(h.Session.Connected());
         Assert.Single(h.Events, "state:disconnected");
+    }
+
+    [Fact]
+    public void A_connect_that_hangs_ends_at_the_handshake_time_out()
+    {
+        // A listener whose backlog is full takes no more connections: the next connect hangs.
+        using var full = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var endPoint = (IPEndPoint)full.LocalEndPoint!;
+        using var first = new TcpClient();
+        first.Connect(endPoint);
+
+        h.Session.handshakeTimeout = 0.3f;
+        h.Connect("127.0.0.1:" + endPoint.Port);
+        h.StepUntil(() => h.Events.Contains("state:disconnected"), "disconnected");
+        Assert.False(h.Session.Connecting);
+        h.StepFrames(130);
+        Assert.Equal(["state:disconnected"], h.Events);
     }
 
     [Fact]

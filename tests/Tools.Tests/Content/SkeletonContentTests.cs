@@ -123,4 +123,40 @@ public sealed class SkeletonContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(new ContentBuildOptions { Source = Src, Output = Out }));
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public void The_demo_boss_bends_its_body_as_it_swims_and_fires_its_death_event_on_the_death_frame()
+    {
+        var repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Corvane.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        ContentBuilder.Build(new ContentBuildOptions { Source = Path.Combine(repo, "content"), Output = Out });
+        var bundle = AssetBundle.OpenFromMemory(File.ReadAllBytes(Path.Combine(Out, "game/boss.ab")));
+        var boss = (SceneObject)EngineObject.Instantiate<EngineObject>(bundle.LoadAsset<SceneTemplateAsset>("Boss")!);
+        var renderer = boss.GetComponent<SkeletonRenderer>()!;
+        Assert.Equal(0, renderer.SkeletonAsset!.MissingRegions);
+        Assert.Equal(["swim", "turn", "hit", "death"], renderer.AnimationNames);
+
+        // The body is a weighted mesh: during the swim its tail end sways more than its snout.
+        var skeleton = renderer.Skeleton!;
+        var body = skeleton.FindSlot("body")!;
+        var mesh = Assert.IsType<MeshAttachment>(body.Attachment);
+        Assert.True(mesh.IsWeighted);
+        var a = new float[mesh.VertexCount * 2];
+        var b = new float[a.Length];
+        World.Current.Step(0.05f);
+        skeleton.ComputeWorldVertices(body, mesh, a, 0);
+        World.Current.Step(0.25f);
+        skeleton.ComputeWorldVertices(body, mesh, b, 0);
+        float Moved(int v) => MathF.Abs(b[v * 2 + 1] - a[v * 2 + 1]);
+        int columns = 11;   // the generator's grid: 11 vertices a row, tail end first
+        Assert.True(Moved(columns * 2) > 2 * Moved(columns * 2 + columns - 1), $"tail moved {Moved(columns * 2)}, snout {Moved(columns * 2 + columns - 1)}");
+
+        var fired = new List<string>();
+        var state = renderer.AnimationState!;
+        state.Event.AddListener((e, ev) => fired.Add($"{ev.Name}@{e.TrackTime:0.0}"));
+        state.SetAnimation(0, "death", false);
+        for (int i = 0; i < 12; i++) World.Current.Step(0.1f);
+        Assert.Equal(["dead@1.0"], fired);
+        Assert.Equal("eye_dead", skeleton.FindSlot("eye")!.Attachment!.Name);
+    }
 }
