@@ -58,6 +58,17 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(UiEvent<float>), Name = "UiEventFloat")]
 [assembly: ScriptExpose(typeof(UiEvent<string>), Name = "UiEventString")]
 
+// Skeletal animation
+[assembly: ScriptExpose(typeof(SkeletonRenderer))]
+[assembly: ScriptExpose(typeof(SkeletonGraphic))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletonDataAsset))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalAnimationState))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackEntry))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalAnimation))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackListeners))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackEventListeners))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalEvent))]
+
 // Touch input: the joystick's control interface and the gestures scripts poll
 [assembly: ScriptExpose(typeof(JoystickInput))]
 [assembly: ScriptExpose(typeof(VirtualJoystick))]
