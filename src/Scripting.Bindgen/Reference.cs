@@ -75,7 +75,9 @@ internal static class Reference
                 yield return $"`{name}.New" + string.Join(" | ", ctors.Select(c => Form(c, skipFirst: false, ctor: true))) + "`";
             }
         }
-        var methods = t.Methods.Where(m => Bindable(m) && (m.IsStatic || t.Shape != TypeShape.Static))
+        // Members a class inherits are listed under its base, not again under each class.
+        var inherited = t.Methods.Any(m => m.Owner != t.Full) || t.Properties.Any(p => p.Owner != t.Full);
+        var methods = t.Methods.Where(m => m.Owner == t.Full && Bindable(m) && (m.IsStatic || t.Shape != TypeShape.Static))
             .Select(m => (M: m, Extension: false))
             .Concat(bound.Extensions.Where(Bindable).Select(m => (M: m, Extension: true)));
         foreach (var g in methods.GroupBy(x => (x.M.Name, Static: x.M.IsStatic && !x.Extension))
@@ -84,11 +86,15 @@ internal static class Reference
             var head = g.Key.Static ? $"{name}.{g.Key.Name}" : $"obj:{g.Key.Name}";
             yield return "`" + head + string.Join(" | ", g.Select(x => Form(x.M, skipFirst: x.Extension, ctor: false)).Distinct()) + "`";
         }
-        foreach (var p in t.Properties.Where(p => p.Value.Supported && (p.IsStatic || t.Shape != TypeShape.Static))
+        foreach (var p in t.Properties.Where(p => p.Owner == t.Full && p.Value.Supported && (p.IsStatic || t.Shape != TypeShape.Static))
                      .OrderBy(p => p.Name, System.StringComparer.Ordinal))
         {
             var access = p.CanRead && p.CanWrite && !(t.IsValueType && t.Shape == TypeShape.Class && !p.IsStatic) ? "" : p.CanWrite && !p.CanRead ? " (write only)" : " (read only)";
             yield return $"`{(p.IsStatic ? name + "." : "obj.")}{p.Name}: {Short(p.TypeText)}`{access}";
+        }
+        if (inherited && t.ConvertsTo.Count > 1)
+        {
+            yield return "and what `" + Short(t.ConvertsTo[1]) + "` offers";
         }
     }
 
