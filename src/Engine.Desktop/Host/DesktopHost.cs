@@ -72,11 +72,12 @@ public sealed class DesktopHost : IDisposable
         {
             Window = new DesktopWindow(Options.Window);
             Window.Open();
-            string? font = FontFile.Locate(Options.FontPath);
-            if (font == null) Log.Warning("no scalable font found: only ASCII text will show (install fonts-wqy-microhei)");
+            string? font = FontFile.Locate(Options.FontPath, out var fontSource);
+            if (font == null) Warn("no font with Chinese glyphs found (fontconfig has none for zh-cn and no known font file exists): only ASCII text will show; install a CJK font (e.g. fonts-wqy-microhei) or pass --font FILE");
+            else Log.Info($"font: {font} ({fontSource})");
             Text = new TextRenderer(font);
             if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
-                Log.Warning($"the font {font} has no Chinese glyphs: Chinese text will show as boxes (install fonts-wqy-microhei or pass --font)");
+                Warn($"the font {font} has no Chinese glyphs: Chinese text will show as boxes; pass --font with a CJK font");
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
@@ -91,6 +92,13 @@ public sealed class DesktopHost : IDisposable
         EngineHooks.ScreenSize(Options.Window.PictureWidth, Options.Window.PictureHeight);
         EngineHooks.TargetFrameRate(Options.Window.TargetFps);
         if (Text != null) EngineHooks.UseTextMeasurer(new FontTextMeasurer(Text));
+    }
+
+    // A problem the player must act on: on the console, not only in the log.
+    static void Warn(string message)
+    {
+        Log.Warning(message);
+        Console.Error.WriteLine("corvane: warning: " + message);
     }
 
     int Loop()
