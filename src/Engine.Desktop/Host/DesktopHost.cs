@@ -2,6 +2,7 @@
 // then drives the engine one frame per drawn frame with the measured delta until the window
 // closes, the game quits or an automation limit is reached. Depends on: Engine, raylib.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine.Desktop;
 
@@ -9,6 +10,8 @@ public sealed class DesktopHost : IDisposable
 {
     readonly List<FrameSystemRegistration> _systems = new();
     readonly Stopwatch _clock = new();
+    readonly List<PosixSignalRegistration> _signals = new();
+    volatile int _signalled;
     bool _disposed;
 
     DesktopHost(DesktopHostOptions options)
@@ -62,8 +65,25 @@ public sealed class DesktopHost : IDisposable
             Log.Exception(e);
             return 1;
         }
+        host.CatchSignals();
         return host.Loop();
     }
+
+    // SIGINT and SIGTERM end the run after the current frame, through the same quit path as
+    // closing the window. A second one while that frame hangs ends the process at once.
+    void CatchSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+            {
+                if (Interlocked.Increment(ref _signalled) == 1) ctx.Cancel = true;
+            }));
+        }
+    }
+
+    /// <summary>Asks the run to end after the current frame, as a SIGTERM does (any thread).</summary>
+    public void RequestStop() => Interlocked.CompareExchange(ref _signalled, 1, 0);
 
     void Open()
     {
@@ -129,7 +149,7 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
 
             bool closed = Window?.CloseRequested ?? false;
-            StopReason = Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
+            StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
             if (StopReason != StopReason.None) break;
             if (Window == null) PaceHeadless(now, targetFrame);
         }
@@ -177,6 +197,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var r in _signals) r.Dispose();
+        _signals.Clear();
         foreach (var r in _systems) r.Dispose();
         _systems.Clear();
         Audio?.Dispose();
