@@ -15,4 +15,6 @@ return {
     { y = 770, speed = -110, size = 0.70, tint = { 0.95, 1, 1 } },
   },
   bubbles = 14,
+  clickSound = "click",    -- "Audio/click": the on-demand bundle Audio/click.ab
+  soundLabel = "音效",
 }
