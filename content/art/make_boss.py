@@ -210,7 +210,8 @@ def skeleton():
     return {
         "format": "corvane-skeleton", "version": 1, "name": "bossfish", "pixelsPerUnit": 100, "defaultMix": 0.15,
         "mixes": [{"from": "swim", "to": "hit", "duration": 0.05}, {"from": "hit", "to": "swim", "duration": 0.2},
-                  {"from": "swim", "to": "death", "duration": 0.1}, {"from": "hit", "to": "death", "duration": 0.05}],
+                  {"from": "swim", "to": "death", "duration": 0.1}, {"from": "hit", "to": "death", "duration": 0.05},
+                  {"from": "turn", "to": "swim", "duration": 0}],
         "bones": BONES,
         "slots": [
             {"name": "fin_top", "bone": "fin_top", "attachment": "fin_top"},

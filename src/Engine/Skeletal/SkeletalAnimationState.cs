@@ -178,6 +178,7 @@ public sealed class SkeletalAnimationState
     readonly List<TrackEntry?> _tracks = new();
     readonly List<Queued> _queue = new();
     readonly List<TrackEntry> _ended = new();
+    int _changes;
     readonly Dictionary<(string, string), float> _mixes = new();
     bool _draining;
 
@@ -228,6 +229,7 @@ public sealed class SkeletalAnimationState
     {
         CheckTrack(track);
         ArgumentNullException.ThrowIfNull(animation);
+        _changes++;
         var current = GetCurrent(track);
         var entry = new TrackEntry(animation, track, loop);
         if (current != null)
@@ -261,6 +263,7 @@ public sealed class SkeletalAnimationState
     {
         CheckTrack(track);
         ArgumentNullException.ThrowIfNull(animation);
+        _changes++;
         var last = GetCurrent(track);
         while (last?.Next != null) last = last.Next;
         var entry = new TrackEntry(animation, track, loop);
@@ -289,6 +292,7 @@ public sealed class SkeletalAnimationState
     {
         var current = GetCurrent(track);
         if (current == null) return;
+        _changes++;
         _tracks[track] = null;
         for (var e = current; e != null; e = e.MixingFrom)
             if (e.Started) QueueEvent(EventKind.End, e);
@@ -407,6 +411,16 @@ public sealed class SkeletalAnimationState
     public bool Apply(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        if (_draining) return ApplyOnce(skeleton);
+        int changes = _changes;
+        bool any = ApplyOnce(skeleton);
+        // A listener that started or queued an animation sees it in this frame's pose, not the next one's.
+        if (_changes != changes) any = ApplyOnce(skeleton);
+        return any;
+    }
+
+    bool ApplyOnce(Skeleton skeleton)
+    {
         skeleton.ResetAnimatedPose();
         // Attachments and draw order keyed by entries that ended go back to setup; what plays now keys them again.
         foreach (var e in _ended) e.Animation.RestoreSetup(skeleton);

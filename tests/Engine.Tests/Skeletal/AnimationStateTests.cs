@@ -166,7 +166,7 @@ public class AnimationStateTests : EngineTest
         Assert.Equal("down", _state.GetCurrent(0)!.Animation.Name);
         Assert.Contains("start down", _log);
         Assert.Contains(LogLines.Lines, l => l.Message.Contains("listener broke"));
-        Step(0.1f);
+        // What the listener started is already in this frame's pose ("once" ended at 10°).
         Assert.Equal(0f, ArmRotation, 3);
 
         Assert.Throws<ArgumentException>(() => _state.SetAnimation(0, "nope", true));

@@ -165,11 +165,19 @@ public sealed class LccLoadingTests : IAsyncLifetime
     {
         game.Run($"""
             ui, prefab, fromServer = nil, nil, false
-            LCC.LoadUIAsync('{Hall}', function(...) fromServer = select('#', ...) == 0 end)
+            LCC.LoadUIAsync('{Hall}', function(...) fromServer = select('#', ...) == 0 and LoadTaskR.current.isDone end)
             LCC.LoadPrefabAnsy('ui/pics', function(go) bad = go end)
             LCC.LoadPrefabAnsy('{Hall}', function(go) prefab = go end)
             """);
         game.StepUntil(() => game.Eval("return prefab ~= nil and fromServer").AsBoolean(), "the background loads");
+        // A template from a bundle copied through the non-generic form, and the per-owner loader.
+        game.Run($"""
+            copy = SceneObject.Instantiate(LCC.LoadAssetNoIns('{Hall}'), SceneObject.Find('Canvas').Transform)
+            loader = AssetLoader()
+            loader:LoadPrefab('{Hall}', function() loaded = true end)
+            """);
+        game.StepUntil(() => game.Eval("return loaded == true").AsBoolean(), "the owner's load");
+        Assert.True(game.Eval("return copy.Name == 'HallPanel' and copy.Transform.Parent.Name == 'Canvas' and loader.m_LoadTask ~= nil").AsBoolean());
         Assert.True(game.Eval($"return prefab.Name == '{Hall}' and prefab.Transform.ChildCount == 1 and bad == nil").AsBoolean());
         Assert.Empty(game.Errors);
     }
