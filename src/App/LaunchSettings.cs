@@ -22,6 +22,8 @@ public sealed class LaunchSettings
     public string UpdateFallbackUrl { get; set; } = "";
     /// <summary>Update base URL in development mode. Empty: <see cref="UpdateUrl"/>.</summary>
     public string DebugUpdateUrl { get; set; } = "";
+    /// <summary>PEM public key(s) that sign version.json, or the path of a PEM file holding them. Empty: manifests are not checked for a signature.</summary>
+    public string ManifestPublicKey { get; set; } = "";
     /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
     public bool Debug { get; set; }
     public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;

@@ -27,10 +27,13 @@ public sealed class ContentBuildOptions
 
     /// <summary>One line per output as it is done.</summary>
     public TextWriter? Progress { get; init; }
+
+    /// <summary>A PEM ECDSA P-256 private key: version.json is signed with it into version.json.sig.</summary>
+    public string? SigningKey { get; init; }
 }
 
 /// <summary>One published file.</summary>
-public sealed record BuiltFile(string Name, bool OnDemand, int Size, string Md5, bool Rebuilt);
+public sealed record BuiltFile(string Name, bool OnDemand, int Size, string Md5, bool Rebuilt, string Sha256 = "");
 
 public sealed class ContentBuildResult
 {
@@ -83,6 +86,7 @@ public static class ContentBuilder
         var outRoot = Path.GetFullPath(options.Output);
         if (!Directory.Exists(source)) throw new ContentException($"{source}: content source folder not found");
         var decl = ContentDeclaration.Load(source);
+        if (options.SigningKey is { } signingKey) ManifestSigning.CheckKey(signingKey); // before anything is written
 
         // 1. Gather and check every input before anything is written.
         var bundles = new List<Output>();
@@ -152,7 +156,8 @@ public static class ContentBuilder
             n++;
             var path = OutputPath(outRoot, o.Name);
             bool fresh = !options.Force && cache.TryGetValue(o.Name, out var old) && old.Fingerprint == o.Fingerprint
-                         && File.Exists(path) && new FileInfo(path).Length == old.Size && Md5(File.ReadAllBytes(path)) == old.Md5;
+                         && File.Exists(path) && new FileInfo(path).Length == old.Size && Md5(File.ReadAllBytes(path)) == old.Md5
+                         && old.Sha256.Length > 0; // a cache from before SHA-256 digests rebuilds once
             CacheEntry entry;
             if (fresh)
             {
@@ -170,10 +175,10 @@ public static class ContentBuilder
                     throw new ContentException($"{o.Name}: {e.Message}", e);
                 }
                 WriteAtomically(path, bytes);
-                entry = new CacheEntry { Fingerprint = o.Fingerprint, Md5 = Md5(bytes), Size = bytes.Length };
+                entry = new CacheEntry { Fingerprint = o.Fingerprint, Md5 = Md5(bytes), Sha256 = Sha256(bytes), Size = bytes.Length };
             }
             newCache[o.Name] = entry;
-            files.Add(new BuiltFile(o.Name, o.OnDemand, entry.Size, entry.Md5, !fresh));
+            files.Add(new BuiltFile(o.Name, o.OnDemand, entry.Size, entry.Md5, !fresh, entry.Sha256));
             options.Progress?.WriteLine($"[{n}/{outputs.Count + 1}] {o.Name}: {(fresh ? "up to date" : "built")} ({entry.Size} bytes, {entry.Md5})");
         }
 
@@ -184,6 +189,7 @@ public static class ContentBuilder
         bool versionChanged = !File.Exists(versionPath) || !File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(versionBytes);
         if (versionChanged) WriteAtomically(versionPath, versionBytes);
         options.Progress?.WriteLine($"[{outputs.Count + 1}/{outputs.Count + 1}] {VersionFile}: {(versionChanged ? "written" : "up to date")} (code {code})");
+        ManifestSigning.Sign(versionPath, versionBytes, options.SigningKey, options.Progress);
 
         foreach (var stale in cache.Keys.Where(k => !newCache.ContainsKey(k)))
         {
@@ -422,6 +428,8 @@ public static class ContentBuilder
 
     public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
+    public static string Sha256(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
+
     private static string DerivedCode(IEnumerable<BuiltFile> files)
     {
         var sb = new StringBuilder();
@@ -439,9 +447,11 @@ public static class ContentBuilder
             ["file"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Name)!).ToArray()),
             ["size"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Size)!).ToArray()),
             ["md5"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Md5)!).ToArray()),
+            ["sha256"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Sha256)!).ToArray()),
             ["fileserver"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Name)!).ToArray()),
             ["sizeserver"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Size)!).ToArray()),
             ["md5server"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Md5)!).ToArray()),
+            ["sha256server"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Sha256)!).ToArray()),
             ["apk1"] = decl.Apk1,
             ["apk2"] = decl.Apk2,
             ["scode"] = decl.Scode,
@@ -456,6 +466,10 @@ public static class ContentBuilder
         foreach (var f in files)
             CopyIfChanged(OutputPath(outRoot, f.Name), OutputPath(Path.Combine(package, f.OnDemand ? "Serverdatas" : "datas"), f.Name));
         CopyIfChanged(Path.Combine(outRoot, VersionFile), Path.Combine(package, "datas", VersionFile));
+        var signature = Path.Combine(outRoot, ManifestSigning.SignatureFile);
+        var packaged = Path.Combine(package, "datas", ManifestSigning.SignatureFile);
+        if (File.Exists(signature)) CopyIfChanged(signature, packaged);
+        else if (File.Exists(packaged)) File.Delete(packaged);
         progress?.WriteLine($"package assets laid out in {package}");
     }
 
@@ -475,7 +489,7 @@ public static class ContentBuilder
         return full;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // Beside the file, but not named after it: a name that fits the file system fits here too.
@@ -498,6 +512,7 @@ public static class ContentBuilder
     {
         public string Fingerprint { get; set; } = "";
         public string Md5 { get; set; } = "";
+        public string Sha256 { get; set; } = "";
         public int Size { get; set; }
     }
 

@@ -149,6 +149,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var channel = "";
         var name = "";
         long? rangeStart = null, rangeEnd = null;
+        var recorded = false;
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -180,6 +181,8 @@ public sealed class UpdateServerHost : IAsyncDisposable
                 response.StatusCode = StatusCodes.Status200OK;
                 response.ContentType = "application/json";
                 response.ContentLength = plan.Body.Length;
+                Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+                recorded = true;
                 if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(plan.Body, context.RequestAborted).ConfigureAwait(false);
                 return;
             }
@@ -222,6 +225,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
             if (HttpMethods.IsHead(request.Method)) return;
 
             if (plan.Corrupt) bytes = Corrupt(bytes);
+            // Recorded before the body goes out: a client that has the whole body finds its request counted.
+            Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+            recorded = true;
             await SendBody(context, bytes, start, length, plan).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -233,7 +239,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         }
         finally
         {
-            Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+            if (!recorded) Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
         }
     }
 

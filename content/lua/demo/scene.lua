@@ -11,8 +11,7 @@ local sprites = {}
 
 local function sprite(name)
   if sprites[name] == nil then
-    local rm = ResourceManager.Instance
-    sprites[name] = rm and rm:LoadAsset(M.bundle, name, Sprite) or false
+    sprites[name] = LCC.LoadSpriteNoIns(M.bundle, name) or false
   end
   return sprites[name] or nil
 end

@@ -142,6 +142,15 @@ public sealed class GridGraph : NavGraph
         if (_data is { } d) Publish((bool[])d.WalkableNodes.Clone());
     }
 
+    /// <summary>Sets every node's penalty at once (index z × width + x); kept over rescans until the grid is resized.</summary>
+    public void SetPenalties(uint[] penalties)
+    {
+        ArgumentNullException.ThrowIfNull(penalties);
+        if (penalties.Length != NodeCount) throw new ArgumentException($"{penalties.Length} penalties given, the grid has {NodeCount} nodes", nameof(penalties));
+        _penalties = (uint[])penalties.Clone();
+        if (_data is { } d) Publish((bool[])d.WalkableNodes.Clone());
+    }
+
     /// <summary>Tests every node against the physics and publishes the result.</summary>
     public override void Scan()
     {

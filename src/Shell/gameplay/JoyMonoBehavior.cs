@@ -45,8 +45,7 @@ public class JoyMonoBehavior : Behaviour
 
     protected override void Update()
     {
-        var joystick = MyJoystick;
-        if (joystick == null) return;
+        if (Joystick is not { IsDestroyed: false } joystick) return;
         if (!joystick.Activated)
         {
             HideArrow();
@@ -69,9 +68,6 @@ public class JoyMonoBehavior : Behaviour
         joystick.TouchStart -= OnTouchStart;
         joystick.TouchUp -= OnTouchUp;
     }
-
-    // The joystick this component subscribed to (the static one may belong to a later one).
-    VirtualJoystick? MyJoystick => GetComponent<VirtualJoystick>() is { IsDestroyed: false } j && ReferenceEquals(j, Joystick) ? j : GetComponent<VirtualJoystick>();
 
     /// <summary>The number of touches on the screen now.</summary>
     public int GetTouchCount() => Input.TouchCount;

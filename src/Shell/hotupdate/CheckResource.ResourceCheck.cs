@@ -15,7 +15,7 @@ using Corvane.Shell.Loading;
 namespace Corvane.Shell.HotUpdate;
 
 /// <summary>Update base URLs of the resource check; the launcher sets them from its settings.</summary>
-public static class HotUpdateSettings
+public static partial class HotUpdateSettings
 {
     public static string ReleaseBaseUrl = "http://127.0.0.1:8080";
     /// <summary>Fallback after a failed manifest download; empty: the release URL again.</summary>
@@ -66,7 +66,7 @@ public partial class CheckResource : IResourceCheck
             if (failure is null) yield break;
             var file = currentFile;
             var why = Reason(failure);
-            Log.Warning((file ?? "resource check") + ": " + why);
+            if (failure is not StartOver) Log.Warning((file ?? "resource check") + ": " + why);
             ForgetAttempt();
             yield return RetryCountdown(file is null ? ManifestRetryText : n => FileRetryText(file, why, n));
         }
@@ -98,6 +98,7 @@ public partial class CheckResource : IResourceCheck
         EngineVersion = Application.Version;
         assetFolder = Application.DataPath;
         ABPath = currentPath = mABPath = path1;
+        ReadManifestKeys();
         Log.Info("222222222222222222222222222");
         SetContentFolder();
         remoteVersionJSON = "";
@@ -124,14 +125,16 @@ public partial class CheckResource : IResourceCheck
         while (true)
         {
             string? error;
-            var url = ABPath + "/" + ManifestName;
+            var folder = ABPath;
+            var url = folder + "/" + ManifestName;
+            byte[]? body = null;
             if (LoadfromEditor)
             {
                 using var req = WebRequest.Get(FileUrl(url));
                 yield return null;
                 if (!req.IsDone) continue;
                 error = req.IsSuccess ? null : req.Error;
-                if (error is null) remoteVersionJSON = req.Text;
+                if (error is null) (remoteVersionJSON, body) = (req.Text, req.Bytes);
             }
             else
             {
@@ -139,7 +142,12 @@ public partial class CheckResource : IResourceCheck
                 using var req = WebRequest.Get(url);
                 yield return req;
                 error = req.IsSuccess ? null : req.Error;
-                if (error is null) remoteVersionJSON = req.Text;
+                if (error is null) (remoteVersionJSON, body) = (req.Text, req.Bytes);
+            }
+            if (error is null)
+            {
+                yield return VerifyManifestSignature(folder, body!);
+                if (signatureError.Length > 0) error = signatureError;
             }
             error ??= ParseManifest();
             if (error is null) yield break;
@@ -160,6 +168,7 @@ public partial class CheckResource : IResourceCheck
         if (!VersionManifest.TryParse(remoteVersionJSON, out var parsed, out var problem)) return "not a version manifest: " + problem;
         problem = parsed!.Problem();
         if (problem is not null) return "not a version manifest: " + problem;
+        if (RequireSha256 && !parsed.HasSha256) return "the signed manifest carries no \"sha256\" digests for every file";
         manifest = parsed;
         return null;
     }
@@ -376,9 +385,15 @@ public partial class CheckResource : IResourceCheck
                 yield break;
             }
             Log.Warning(name + ": " + detail + " (" + url + ")");
+            // A whole body that is not what the manifest says: the manifest may be older than the
+            // files (a publish in progress), so after the countdown the check asks for it again.
+            if (why == DigestMismatch) throw new StartOver(why);
             yield return RetryCountdown(n => FileRetryText(name, why, n));
         }
     }
+
+    // Ends the attempt; the check counts down with this reason and starts again from the manifest.
+    sealed class StartOver(string reason) : Exception(reason);
 
     // Written off the frame thread; a storage failure fails the attempt.
     IEnumerator StoreDownload(string name, byte[] body, string digest)
@@ -469,6 +484,7 @@ public partial class CheckResource : IResourceCheck
         if (e is AggregateException { InnerException: { } inner }) e = inner;
         return e switch
         {
+            StartOver => e.Message,
             BundleFormatException => "not a bundle: " + e.Message,
             IOException or UnauthorizedAccessException => "cannot store: " + e.Message,
             _ => e.GetType().Name + ": " + e.Message,

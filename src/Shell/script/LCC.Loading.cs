@@ -30,10 +30,10 @@ public static partial class LCC
     {
         if (Main.PrefabsInstance.TryGetValue(prefabName, out var known)) return known;
         if (Res.LoadAsset(prefabName, null, typeof(SceneTemplateAsset), AssetCache.ShortTime, LoadSource.Auto) is not { } template) return null;
-        var go = (SceneObject)EngineObject.Instantiate(template);
+        // Made under the UI root, so a UI template lays out against it as authored.
+        var go = (SceneObject)EngineObject.Instantiate(template, UiRoot, worldPositionStays: false);
         var slash = prefabName.LastIndexOf('/');
         go.Name = slash >= 0 ? prefabName[(slash + 1)..] : prefabName;
-        go.Transform.SetParent(UiRoot, worldPositionStays: false);
         go.Transform.SetAsFirstSibling();
         go.SetActive(false);
         Main.PrefabsInstance[prefabName] = go;

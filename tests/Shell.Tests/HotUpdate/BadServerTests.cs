@@ -308,4 +308,24 @@ public sealed class BadServerTests : HotUpdateTest
         Assert.Equal(published, File.ReadAllBytes(Path.Combine(Data, "ui/big.ab")));
         AssertStarted();
     }
+
+    [Fact]
+    public void Files_published_after_the_manifest_was_read_lead_to_the_new_manifest()
+    {
+        StandardContent();
+        site.Server.Faults.StallPath("datas", afterBytes: 10);
+        var check = NewHost();
+        check.path1 = check.path2 = site.Server.BaseUrl;
+        var routine = check.StartRoutine(check.ResourceCheck(null, null, false));
+        StepUntil(() => log.Infos.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas"), "first download");
+        // A new publish while the client works from the manifest it read.
+        site.Republish("ui/hall.ab", Encoding.UTF8.GetBytes("the hall of the new publish"));
+        site.Server.Faults.ReleaseStalls();
+        StepUntil(() => routine.IsDone, "resource check");
+
+        Assert.Contains(log.Warnings, w => w.StartsWith("ui/hall.ab: digest mismatch"));
+        Assert.Equal(2, site.Server.CountRequests("version.json"));
+        Assert.Equal(site.Published("ui/hall.ab"), CheckResource.LocalFileData["ui/hall.ab"]);
+        AssertStarted();
+    }
 }

@@ -124,3 +124,39 @@ public sealed class LccSkeletonTests : IDisposable
         Assert.Empty(game.Errors);
     }
 }
+
+// The demo content served and booted: the scene's boss is a skeleton from game/boss.ab, loaded through
+// the resource facade like any asset, and played through LCC.
+public sealed class DemoBossTests : IAsyncLifetime
+{
+    readonly ServedGame game = new();
+
+    public Task InitializeAsync()
+    {
+        game.Site.BuildDemo();
+        // The demo content asks for the application version it was made for.
+        game.Boot(_ => Application.Configure(new ApplicationSettings { Version = "1.0.0", Identifier = "com.corvane.game", DataPath = game.World.Data }));
+        return Task.CompletedTask;
+    }
+
+    public Task DisposeAsync() => game.DisposeAsync();
+
+    [Fact]
+    public void The_demo_scene_swims_its_boss_and_the_resource_facade_serves_its_skeleton_from_the_cache()
+    {
+        game.StepUntil(() => SceneObject.FindObjectOfType<SkeletonGraphic>() != null, "the boss");
+        var boss = SceneObject.FindObjectOfType<SkeletonGraphic>()!;
+        Assert.Equal("swim", boss.AnimationState!.GetCurrent(0)!.Animation.Name);
+        game.Frames(10);
+        Assert.True(boss.DrawList!.AttachmentCount >= 7);
+
+        game.Run("""
+            local rm = ResourceManager.Instance
+            first = rm:LoadAsset('game/boss', 'bossfish', SkeletonDataAsset)
+            again = rm:LoadAsset('game/boss', 'bossfish', SkeletonDataAsset)
+            """);
+        Assert.True(game.Eval("return first ~= nil and first == again").AsBoolean());
+        Assert.Same(boss.SkeletonAsset, game.Eval("return first").AsObject());
+        Assert.Empty(game.World.Log.Errors);
+    }
+}

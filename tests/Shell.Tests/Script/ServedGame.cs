@@ -25,9 +25,11 @@ public sealed class ServedGame : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
 
     /// <summary>Starts the app over the built site and steps frames until the scripts have started.</summary>
-    public void Boot(Action<SceneObject>? setup = null)
+    public void Boot(Action<SceneObject>? setup = null, string version = "1.2.0")
     {
         World = new BootWorld();
+        if (version != "1.2.0")
+            Application.Configure(new ApplicationSettings { Version = version, Identifier = "com.corvane.game", DataPath = World.Data });
         Screen.SetSize(720, 1280);
         Preferences.SetInt(Main.AgreementPreference, 1);
         new SceneObject("GameManager");
