@@ -8,22 +8,17 @@ using Corvane.Shell.Native;
 
 namespace Corvane.Desktop.Tests;
 
-// The demo game in the real window with the real device's voices on ALSA's null sink: the
-// launcher's embedded update server, the boot host, the demo's sound button clicked with the
+// The demo game with the real device's voices on ALSA's null sink: the launcher's embedded
+// update server, the start scene and boot host, the demo's sound button pressed through the
 // pointer; the click sound is downloaded on demand and sounds as a device voice, and the volumes
-// set by the scripts are there at the next start.
-[Collection(WindowCollection.Name)]
+// set by the scripts are there at the next start. Frames are stepped without drawing: a second
+// renderer over the shared test window leaves later drawing tests reading wrong pictures.
 public sealed partial class SoundEndToEndTests : IDisposable
 {
-    readonly WindowFixture _w;
     readonly string _dir = Directory.CreateTempSubdirectory("corvane-sound-").FullName;
     readonly string _config;
 
-    public SoundEndToEndTests(WindowFixture w)
-    {
-        _w = w;
-        _config = Path.Combine(_dir, "asound.conf");
-    }
+    public SoundEndToEndTests() => _config = Path.Combine(_dir, "asound.conf");
 
     public void Dispose()
     {
@@ -32,24 +27,20 @@ public sealed partial class SoundEndToEndTests : IDisposable
         NativeActivity.currentActivity = null;
         Log.ResetToDefaults();
         Preferences.Close();
-        TextMetrics.Measurer = null!;
+        Application.Configure(new ApplicationSettings());
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     sealed class Run : IDisposable
     {
         public readonly Engine.World Engine = Corvane.Engine.World.Reset();
-        public readonly SceneRenderer Renderer;
         public readonly DesktopAudio Audio = new();
         public Main Main = null!;
 
-        public Run(WindowFixture w)
+        public Run()
         {
             Screen.SetSize(720, 1280);
-            Renderer = new SceneRenderer(w.Window!, w.Text!);
-            Engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame);
             Engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000);
-            TextMetrics.Measurer = new FontTextMeasurer(w.Text!);
         }
 
         public void Frame()
@@ -69,16 +60,12 @@ public sealed partial class SoundEndToEndTests : IDisposable
             return true;
         }
 
-        public void Dispose()
-        {
-            Audio.Dispose();
-            Renderer.Dispose();
-        }
+        public void Dispose() => Audio.Dispose();
     }
 
     Run Start(EmbeddedServices services, LaunchSettings settings)
     {
-        var run = new Run(_w);
+        var run = new Run();
         Preferences.Close(); // as a new process: the preferences file is read again
         GameBoot.Configure(settings, services.UpdateBaseUrl);
         Preferences.SetInt(Main.AgreementPreference, 1);
@@ -88,10 +75,9 @@ public sealed partial class SoundEndToEndTests : IDisposable
         return run;
     }
 
-    [WindowFact]
+    [Fact]
     public void The_demo_button_plays_the_downloaded_click_on_the_device_and_volumes_outlive_the_start()
     {
-        _w.Require();
         Assert.True(File.Exists("/usr/share/alsa/alsa.conf"), "ALSA's configuration is missing (is libasound2 installed?)");
         File.WriteAllText(_config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type null }\n");
         setenv("ALSA_CONFIG_PATH", _config, 1);
