@@ -6,6 +6,7 @@ using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
+using Corvane.Shell.Script;
 
 namespace Corvane.App;
 
@@ -29,6 +30,8 @@ public static class GameBoot
         HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
         HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
         LoadManager.loadFromEditor = s.DevContent;
+        ShellScripting.MemoryBudget = s.ScriptMemoryMB * 1024 * 1024;
+        ShellScripting.FullLibrariesInDevelopment = s.ScriptFullLibraries;
         ResourceView.showByDefault = s.ResourceView;
         ResourceView.showDetailByDefault = s.ResourceViewDetail;
     }
