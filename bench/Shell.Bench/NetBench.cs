@@ -104,16 +104,17 @@ public sealed class NetLoopbackBench : IBench
         foreach (var p in payloads) stream.Write(SessionProtocol.Frame(p));
         var wire = stream.ToArray();
 
-        // Raw cost, the same work without the socket, the thread and the queue.
-        double raw;
-        using (var des = new SessionCipher(NetMessages.Key))
+        // Raw cost, the same work without the socket, the thread and the queue: the decoder
+        // the receive thread uses, fed the payloads straight from memory.
+        double RawOnce()
         {
+            using var decoder = new ServerMessageDecoder(NetMessages.Key);
             long sink = 0;
-            for (int i = 0; i < 2000; i++) sink += SessionProtocol.DecodeServerMessage(des.Decrypt(payloads[i])).Length;
+            for (int i = 0; i < 2000; i++) sink += decoder.Decode(payloads[i]).Length;
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < count; i++) sink += SessionProtocol.DecodeServerMessage(des.Decrypt(payloads[i])).Length;
-            raw = count / sw.Elapsed.TotalSeconds;
+            for (int i = 0; i < count; i++) sink += decoder.Decode(payloads[i]).Length;
             GC.KeepAlive(sink);
+            return count / sw.Elapsed.TotalSeconds;
         }
 
         var world = Engine.World.Reset();
@@ -131,18 +132,30 @@ public sealed class NetLoopbackBench : IBench
 
         // Throughput: the peer writes everything as fast as the socket takes it; frames are
         // stepped without pause and drain the queue.
-        int received = 0;
-        var start = Stopwatch.StartNew();
-        var writer = Task.Run(() => net.Write(wire));
-        while (received < count)
+        double LoopbackOnce()
         {
-            world.Step(1f / 60);
-            session.TakeReloginAndState();
-            while (session.socketRecvQueue.TryDequeue(out _)) received++;
-            if (start.Elapsed.TotalSeconds > 60) throw new TimeoutException($"only {received} of {count} messages in 60 s");
+            int received = 0;
+            var start = Stopwatch.StartNew();
+            var writer = Task.Run(() => net.Write(wire));
+            while (received < count)
+            {
+                world.Step(1f / 60);
+                session.TakeReloginAndState();
+                while (session.socketRecvQueue.TryDequeue(out _)) received++;
+                if (start.Elapsed.TotalSeconds > 60) throw new TimeoutException($"only {received} of {count} messages in 60 s");
+            }
+            double rate = count / start.Elapsed.TotalSeconds;
+            writer.Wait();
+            return rate;
         }
-        double loopback = count / start.Elapsed.TotalSeconds;
-        writer.Wait();
+
+        // Best of three runs each, interleaved, so both sides see the same machine.
+        double raw = 0, loopback = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            raw = Math.Max(raw, RawOnce());
+            loopback = Math.Max(loopback, LoopbackOnce());
+        }
 
         // Latency in frames: frames at 60 per second; the peer sends one message just after a
         // frame begins and we count the frame steps until it is drained.
@@ -174,6 +187,7 @@ public sealed class NetLoopbackBench : IBench
         output.WriteLine($"raw DES + inflate + UTF-8 (baseline)      {raw,12:N0} msg/s");
         output.WriteLine($"loopback receive, decode, queue, drain    {loopback,12:N0} msg/s   ({loopback / raw:0.00} × baseline)");
         output.WriteLine($"arrival to delivery: median {waits[probes / 2]} frame step(s), worst {waits[^1]} (1 = the next frame step), {probes} probes at 60 fps");
+        output.WriteLine("throughput: best of three runs of each side");
         Engine.World.Reset();
         Log.ResetToDefaults();
     }

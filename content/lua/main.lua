@@ -2,12 +2,14 @@
 -- globals once, calls start() and then update() every frame.
 local config = require 'config'
 local scene = require 'demo.scene'
+local reef = require 'demo.reef'
 
 local frames = 0
 
 function start()
   print(config.title .. ": start")
   scene.build(config)
+  reef.start(SceneObject.Find('Canvas/Demo'))
 end
 
 function update()

@@ -15,4 +15,5 @@ return {
     { y = 770, speed = -110, size = 0.70, tint = { 0.95, 1, 1 } },
   },
   bubbles = 14,
+  boss = { bundle = "game/boss", y = 640, speed = 70 },   -- the skeleton boss: its bundle, lane and speed
 }

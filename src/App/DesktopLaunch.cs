@@ -39,7 +39,7 @@ public static class DesktopLaunch
         if (!Log.Enabled) return;
         try
         {
-            Log.AddSink(new FileLogSink(Path.Combine(s.ResolvedDataDir, "logs", "corvane.log")));
+            Log.AddSink(new FileLogSink(Path.Combine(s.ResolvedDataDir, "logs", "corvane.log"), maxBytes: s.LogFileMaxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,6 +62,7 @@ public static class DesktopLaunch
     {
         ConfigureApplication(settings);
         ConfigureLog(settings);
-        return DesktopHost.Run(HostOptions(settings), bootstrap);
+        try { return DesktopHost.Run(HostOptions(settings), bootstrap); }
+        finally { Log.Flush(); }   // counts of repeated lines still held back
     }
 }

@@ -6,6 +6,7 @@ using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
+using Corvane.Shell.Net;
 using Corvane.Shell.Script;
 
 namespace Corvane.App;
@@ -29,11 +30,27 @@ public static class GameBoot
         HotUpdateSettings.ReleaseBaseUrl = updateBaseUrl;
         HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
         HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
+        HotUpdateSettings.ManifestPublicKey = ManifestKey(s.ManifestPublicKey);
         LoadManager.loadFromEditor = s.DevContent;
         ShellScripting.MemoryBudget = s.ScriptMemoryMB * 1024 * 1024;
         ShellScripting.FullLibrariesInDevelopment = s.ScriptFullLibraries;
+        SessionSettings.ReceiveQueueBudget = s.SessionQueueBudget;
+        SessionSettings.HandshakeTimeout = (float)s.SessionHandshakeTimeout;
         ResourceView.showByDefault = s.ResourceView;
         ResourceView.showDetailByDefault = s.ResourceViewDetail;
+    }
+
+    // PEM text as it is, or the file it names. An unreadable file leaves the path as the setting,
+    // which holds no key, so every manifest fails: a configured app never runs unsigned content.
+    static string ManifestKey(string value)
+    {
+        if (value.Length == 0 || value.Contains("-----BEGIN", StringComparison.Ordinal)) return value;
+        try { return File.ReadAllText(value); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot read the manifest public key " + value + ": " + e.Message);
+            return value;
+        }
     }
 
     /// <summary>Builds the start scene; the boot host takes it from there.</summary>

@@ -166,6 +166,13 @@ public static class LaunchFlags
             foreach (var p in problems) error.WriteLine($"corvane: {p} (in {settingsPath})");
             return new LaunchParse(null, 2);
         }
+        // A font that cannot be read would turn every Chinese character into a box.
+        if (settings.Font.Length > 0 && Corvane.Engine.Desktop.FontFile.Problem(settings.Font) is { } fontProblem)
+        {
+            var from = result.GetResult(f.Font) != null ? "--font" : $"\"Font\" in {settingsPath}";
+            error.WriteLine($"corvane: cannot use the font {settings.Font} ({from}): {fontProblem}");
+            return new LaunchParse(null, 2);
+        }
         return new LaunchParse(settings, 0);
     }
 
@@ -178,6 +185,10 @@ public static class LaunchFlags
         if (s.TargetFps is < 1 or > 1000) problems.Add($"\"TargetFps\" wants 1 to 1000 (got {s.TargetFps})");
         if (s.ScriptMemoryMB is < 16 or > 1L << 20) problems.Add($"\"ScriptMemoryMB\" wants 16 to 1048576 (got {s.ScriptMemoryMB})");
         if (string.IsNullOrWhiteSpace(s.PackageId)) problems.Add("\"PackageId\" must not be empty");
+        if (s.LogFileMaxBytes < 0) problems.Add($"\"LogFileMaxBytes\" wants 0 (no cap) or a size in bytes (got {s.LogFileMaxBytes})");
+        if (s.SessionQueueBudget < 1) problems.Add($"\"SessionQueueBudget\" wants a size in bytes (got {s.SessionQueueBudget})");
+        if (!(s.SessionHandshakeTimeout >= 0) || double.IsInfinity(s.SessionHandshakeTimeout))
+            problems.Add($"\"SessionHandshakeTimeout\" wants 0 (no limit) or a number of seconds (got {s.SessionHandshakeTimeout})");
         return problems;
     }
 

@@ -22,9 +22,17 @@ public sealed class LaunchSettings
     public string UpdateFallbackUrl { get; set; } = "";
     /// <summary>Update base URL in development mode. Empty: <see cref="UpdateUrl"/>.</summary>
     public string DebugUpdateUrl { get; set; } = "";
+    /// <summary>PEM public key(s) that sign version.json, or the path of a PEM file holding them. Empty: manifests are not checked for a signature.</summary>
+    public string ManifestPublicKey { get; set; } = "";
     /// <summary>Development mode: debug content folder, debug drawing, verbose logs.</summary>
     public bool Debug { get; set; }
     public LogOutput LogOutput { get; set; } = LogOutput.OnlyError;
+    /// <summary>Size cap of logs/corvane.log in bytes; when reached it becomes corvane.log.1 (one copy kept). 0: no cap.</summary>
+    public long LogFileMaxBytes { get; set; } = 8L << 20;
+    /// <summary>Bytes of received game-server messages held for the scripts before the session stops reading.</summary>
+    public long SessionQueueBudget { get; set; } = 64L << 20;
+    /// <summary>Seconds a game-server connection may take to deliver its session key. 0: no limit.</summary>
+    public double SessionHandshakeTimeout { get; set; } = 10;
     /// <summary>Content development: files and bundles are read from the package and data folders at every
     /// open instead of from the table verified at start, so rebuilt content shows without a restart.</summary>
     public bool DevContent { get; set; }

@@ -486,6 +486,11 @@ internal sealed class Emitter
             var sym = Operators.Symbol(m.Name);
             call = args.Count == 1 ? $"({sym}{args[0]})" : $"({args[0]} {sym} {args[1]})";
         }
+        else if (m.Event is not null)
+        {
+            // Accessors cannot be called by name in C#: subscribe with the operator.
+            call = $"{(m.IsStatic ? m.Owner : self)}.{Id(m.Event)} {(m.Name.StartsWith("add_", System.StringComparison.Ordinal) ? "+=" : "-=")} {args[0]}";
+        }
         else if (f.Extension)
         {
             call = $"{m.Owner}.{Id(m.Name)}({string.Join(", ", new[] { self }.Concat(args))})";
@@ -599,7 +604,10 @@ internal sealed class Emitter
     private static string Check(ValueModel v, string i) => v.Kind switch
     {
         ValueKind.Boolean => $"{S}.IsBoolean(L, {i})",
-        ValueKind.Int32 or ValueKind.Int64 or ValueKind.SmallInteger or ValueKind.Enum => $"{S}.IsInteger(L, {i})",
+        // Integers are checked against the parameter's range: a value that does not fit is no match.
+        ValueKind.Int32 => $"{S}.IsInt32(L, {i})",
+        ValueKind.SmallInteger => $"{S}.IsIntegerIn(L, {i}, {IntegerRange(v.Display)})",
+        ValueKind.Int64 or ValueKind.Enum => $"{S}.IsInteger(L, {i})",
         ValueKind.Single or ValueKind.Double or ValueKind.Decimal => $"{S}.IsNumber(L, {i})",
         ValueKind.String => $"{S}.IsStringLike(L, {i})",
         ValueKind.Char => $"{S}.IsString(L, {i})",
@@ -614,6 +622,13 @@ internal sealed class Emitter
         ValueKind.BoxedStruct => $"({S}.ToAnyObject(L, {i}) is {v.Display})",
         ValueKind.Reference => $"{S}.IsObject<{v.Display}>(L, {i})",
         _ => "true",
+    };
+
+    // The bounds of a small integer type as two long literals (ulong above long's range cannot come from Lua).
+    private static string IntegerRange(string display) => display switch
+    {
+        "ulong" or "System.UInt64" or "global::System.UInt64" => "0L, long.MaxValue",
+        _ => $"(long){display}.MinValue, (long){display}.MaxValue",
     };
 
     /// <summary>The expression that reads the value at stack index <paramref name="i"/> as the .NET type.</summary>

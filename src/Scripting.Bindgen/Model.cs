@@ -147,6 +147,8 @@ internal sealed record MethodModel(
 {
     // For an extension method: the receiver type (fully qualified).
     public string? Receiver { get; init; }
+    // For an event's add_X / remove_X accessor: the event's name (the call becomes += or -=).
+    public string? Event { get; init; }
 }
 
 internal sealed record PropertyModel(

@@ -100,6 +100,17 @@ internal static class Parser
                             when Operators.Meta(op.Name) is not null && SymbolEqualityComparer.Default.Equals(t, type):
                             operators.Add(Method(op, isCtor: false, type));
                             break;
+                        // An event becomes its two accessors, add_X(f) and remove_X(f), which scripts call.
+                        case IEventSymbol ev when ev.AddMethod is { DeclaredAccessibility: Accessibility.Public } add
+                            && ev.RemoveMethod is { DeclaredAccessibility: Accessibility.Public } remove:
+                            foreach (var accessor in new[] { add, remove })
+                            {
+                                if (signatures.Add(accessor.Name + "(" + ev.Type.ToDisplayString() + ")" + ev.IsStatic))
+                                {
+                                    methods.Add(Method(accessor, isCtor: false, type) with { Event = ev.Name });
+                                }
+                            }
+                            break;
                         case IPropertySymbol { IsIndexer: false } p when seenProperties.Add(p.Name):
                             properties.Add(new PropertyModel(p.Name, Display(p.ContainingType), p.IsStatic,
                                 CanRead: p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && !p.ReturnsByRef && !p.ReturnsByRefReadonly,

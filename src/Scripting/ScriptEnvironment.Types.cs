@@ -9,6 +9,7 @@ namespace Corvane.Scripting;
 public sealed unsafe partial class ScriptEnvironment
 {
     private int _objectMeta;
+    private int _delegateMeta;
     private readonly Dictionary<Type, int> _metaOf = [];
     private int[] _structMeta = new int[16];
     private readonly Dictionary<int, Func<nint, int, object>> _structBoxers = [];
@@ -25,6 +26,13 @@ public sealed unsafe partial class ScriptEnvironment
         LuaNative.lua_createtable(L, 0, 4);
         SetMetaDefaults(L, "object");
         _objectMeta = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        // Delegates handed to scripts: opaque handles that can be called.
+        LuaNative.lua_createtable(L, 0, 5);
+        SetMetaDefaults(L, "delegate");
+        ScriptStack.PushString(L, "__call");
+        PushWrapped(L, &DelegateCall, 1);
+        LuaNative.lua_rawset(L, -3);
+        _delegateMeta = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_settop(L, top);
     }
 
@@ -53,6 +61,11 @@ public sealed unsafe partial class ScriptEnvironment
         if (_metaOf.TryGetValue(t, out var meta))
         {
             return meta;
+        }
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            _metaOf[t] = _delegateMeta;
+            return _delegateMeta;
         }
         // The nearest bound base class, else a bound interface, else the opaque handle.
         meta = _objectMeta;

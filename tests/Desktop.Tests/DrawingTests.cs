@@ -412,4 +412,37 @@ public sealed class DrawingTests : IDisposable
             Overlay.DrawTexture(new Rect(10, 10, 100, 50), null);
         }
     }
+
+    [WindowFact]
+    public void Debug_view_shows_blocked_and_walkable_grid_nodes_the_current_path_and_the_joystick_area()
+    {
+        _w.Require();
+        TopDown(new Color32(0, 0, 0, 255));
+        // A 10 × 10 grid of 1-unit nodes around the origin (100 pixels each), one node blocked.
+        var finder = new SceneObject("A*").AddComponent<Pathfinder>();
+        var grid = finder.AddGraph(new GridGraph("Ground", Vector3.Zero, 10, 10, 1f));
+        var walk = Enumerable.Repeat(true, 100).ToArray();
+        walk[5 * 10 + 7] = false;   // node (7, 5): x in [2, 3), z in [0, 1)
+        grid.SetWalkable(walk);
+        var seeker = new SceneObject("walker").AddComponent<Seeker>();
+        seeker.StartPath(new Vector3(-4.5f, 0, -2.5f), new Vector3(-0.5f, 0, -2.5f));   // a straight line at z = -2.5
+        // A canvas with a joystick area 200 × 200 at the bottom left.
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.UpdatePlacement();
+        var area = new SceneObject("Joystick").AddComponent<RectTransform>();
+        area.Transform.SetParent(canvas.Transform, false);
+        area.SizeDelta = new Vector2(200, 200);
+        area.AnchoredPosition = new Vector2(-360 + 120, -640 + 120);   // centre at screen (120, 120)
+        area.SceneObject.AddComponent<VirtualJoystick>();
+
+        // Picture pixels (top-left origin): the blocked node's centre, a walkable node's, the path, the area's left edge.
+        var px = Frame((610, 590), (410, 590), (200, 890), (20, 1160), (120, 1160));
+        Assert.True(px[0, 0].R > 100 && px[0, 0].G < 80, $"blocked node: {px[0, 0]}");
+        Assert.True(px[1, 0].G > 10 && px[1, 0].R < 40, $"walkable node: {px[1, 0]}");
+        Assert.True(px[2, 0].R > 200 && px[2, 0].G > 180 && px[2, 0].B < 100, $"path: {px[2, 0]}");
+        Assert.True(px[3, 0].B > 150, $"joystick area edge: {px[3, 0]}");
+        Assert.True(px[4, 0].B < 100, $"inside the area: {px[4, 0]}");
+    }
 }

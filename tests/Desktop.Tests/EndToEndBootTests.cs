@@ -79,6 +79,24 @@ public sealed class EndToEndBootTests : IDisposable
     }
 
     [WindowFact]
+    public void A_tap_on_agree_shorter_than_a_frame_opens_the_loading_panel()
+    {
+        Require();
+        var layout = BootLayout.Read(Path.Combine(_dir, "layout"));
+        using var app = new LiveLauncher("--data-dir", Path.Combine(_dir, "tap"), "--update-url", "http://127.0.0.1:9",
+            "--window", "450x800", "--exit-after", "20", "--log-output", "All");
+        var dialog = app.WaitForPicture(layout.ShowsAgreement, 20);
+        Assert.True(dialog != null, "no agreement dialog in the window\n" + app.Output);
+        // No --font: the log names what the system's font configuration chose.
+        Assert.Matches(@"font: \S+ \(fontconfig\)", app.Output);
+        Thread.Sleep(300);
+        var (x, y) = layout.ToWindow(app.Capture()!, layout.Agree.Center);
+        app.Tap(x, y);
+        var loading = app.WaitForPicture(layout.ShowsLoadingPanel, 5);
+        Assert.True(loading != null, "the loading panel did not appear after a tap on 同意\n" + app.Output);
+    }
+
+    [WindowFact]
     public void The_embedded_default_goes_from_the_agreement_through_the_download_to_the_demo_scene()
     {
         Require();

@@ -143,12 +143,19 @@ sealed unsafe partial class LiveLauncher : IDisposable
         return _window = id;
     }
 
-    /// <summary>Presses and releases the left button at a window pixel.</summary>
+    /// <summary>Presses and releases the left button at a window pixel, holding it 0.1 s.</summary>
     public void Click(int x, int y)
     {
         var window = FindWindow() ?? throw new InvalidOperationException("the launcher has no window");
         Xdo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(),
             "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    /// <summary>Presses and releases the left button in the same instant (a touchpad tap).</summary>
+    public void Tap(int x, int y)
+    {
+        var window = FindWindow() ?? throw new InvalidOperationException("the launcher has no window");
+        Xdo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "sleep", "0.1", "click", "1");
     }
 
     static string Xdo(params string[] args)
@@ -165,6 +172,12 @@ sealed unsafe partial class LiveLauncher : IDisposable
         p.WaitForExit(5000);
         return text;
     }
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to the launcher.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 
     /// <summary>Waits for the process to end by itself; kills it after <paramref name="seconds"/>.</summary>
     public int WaitForExit(double seconds)

@@ -52,9 +52,12 @@ public class Node
 
     public void Destroy() => Destroyed = true;
 
+    public event Action? Moved;
+
     public float Move(float dx, float dy)
     {
         Calls++;
+        Moved?.Invoke();
         Position = new Vec2(Position.x + dx, Position.y + dy);
         return Position.Length;
     }
@@ -141,6 +144,14 @@ public static class ServiceSample
     public static void SetDoubler(Func<int, int> f) => Doubler = f;
 
     public static string TypeName(Type? t) => t?.Name ?? "none";
+
+    public static string Byte(byte b) => "byte " + b;
+
+    // Delegates handed to scripts, and events scripts subscribe to.
+    public static Func<int, int> Tripler() => x => x * 3;
+    public static Action<string> Recorder() => s => Log.Add(s);
+    public static event Action<string>? Said;
+    public static void Say(string s) => Said?.Invoke(s);
 
     [ScriptHidden]
     public static void Secret() { }

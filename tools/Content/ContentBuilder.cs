@@ -27,10 +27,13 @@ public sealed class ContentBuildOptions
 
     /// <summary>One line per output as it is done.</summary>
     public TextWriter? Progress { get; init; }
+
+    /// <summary>A PEM ECDSA P-256 private key: version.json is signed with it into version.json.sig.</summary>
+    public string? SigningKey { get; init; }
 }
 
 /// <summary>One published file.</summary>
-public sealed record BuiltFile(string Name, bool OnDemand, int Size, string Md5, bool Rebuilt);
+public sealed record BuiltFile(string Name, bool OnDemand, int Size, string Md5, bool Rebuilt, string Sha256 = "");
 
 public sealed class ContentBuildResult
 {
@@ -54,6 +57,8 @@ public static class ContentBuilder
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_soundExtensions = [".wav", ".ogg"];
     private const string TemplateExtension = ".template.json";
+    /// <summary>The file that makes a folder of a bundle one skeleton.</summary>
+    public const string SkeletonFile = "skeleton.json";
 
     private sealed class Input
     {
@@ -81,6 +86,7 @@ public static class ContentBuilder
         var outRoot = Path.GetFullPath(options.Output);
         if (!Directory.Exists(source)) throw new ContentException($"{source}: content source folder not found");
         var decl = ContentDeclaration.Load(source);
+        if (options.SigningKey is { } signingKey) ManifestSigning.CheckKey(signingKey); // before anything is written
 
         // 1. Gather and check every input before anything is written.
         var bundles = new List<Output>();
@@ -150,7 +156,8 @@ public static class ContentBuilder
             n++;
             var path = OutputPath(outRoot, o.Name);
             bool fresh = !options.Force && cache.TryGetValue(o.Name, out var old) && old.Fingerprint == o.Fingerprint
-                         && File.Exists(path) && new FileInfo(path).Length == old.Size && Md5(File.ReadAllBytes(path)) == old.Md5;
+                         && File.Exists(path) && new FileInfo(path).Length == old.Size && Md5(File.ReadAllBytes(path)) == old.Md5
+                         && old.Sha256.Length > 0; // a cache from before SHA-256 digests rebuilds once
             CacheEntry entry;
             if (fresh)
             {
@@ -168,10 +175,10 @@ public static class ContentBuilder
                     throw new ContentException($"{o.Name}: {e.Message}", e);
                 }
                 WriteAtomically(path, bytes);
-                entry = new CacheEntry { Fingerprint = o.Fingerprint, Md5 = Md5(bytes), Size = bytes.Length };
+                entry = new CacheEntry { Fingerprint = o.Fingerprint, Md5 = Md5(bytes), Sha256 = Sha256(bytes), Size = bytes.Length };
             }
             newCache[o.Name] = entry;
-            files.Add(new BuiltFile(o.Name, o.OnDemand, entry.Size, entry.Md5, !fresh));
+            files.Add(new BuiltFile(o.Name, o.OnDemand, entry.Size, entry.Md5, !fresh, entry.Sha256));
             options.Progress?.WriteLine($"[{n}/{outputs.Count + 1}] {o.Name}: {(fresh ? "up to date" : "built")} ({entry.Size} bytes, {entry.Md5})");
         }
 
@@ -182,6 +189,7 @@ public static class ContentBuilder
         bool versionChanged = !File.Exists(versionPath) || !File.ReadAllBytes(versionPath).AsSpan().SequenceEqual(versionBytes);
         if (versionChanged) WriteAtomically(versionPath, versionBytes);
         options.Progress?.WriteLine($"[{outputs.Count + 1}/{outputs.Count + 1}] {VersionFile}: {(versionChanged ? "written" : "up to date")} (code {code})");
+        ManifestSigning.Sign(versionPath, versionBytes, options.SigningKey, options.Progress);
 
         foreach (var stale in cache.Keys.Where(k => !newCache.ContainsKey(k)))
         {
@@ -206,8 +214,18 @@ public static class ContentBuilder
         var folder = Path.Combine(source, b.Folder);
         if (!Directory.Exists(folder)) throw new ContentException($"{folder}: folder of bundle \"{b.Name}\" not found");
         var result = new List<Input>();
-        foreach (var (full, rel) in FilesUnder(folder))
+        var files = FilesUnder(folder).ToList();
+        // A folder holding skeleton.json is one skeleton: its JSON and the pictures its regions come from.
+        var skeletonFolders = files.Where(f => f.Relative == SkeletonFile || f.Relative.EndsWith("/" + SkeletonFile, StringComparison.Ordinal))
+            .Select(f => f.Relative[..^SkeletonFile.Length]).ToList();
+        foreach (var skel in skeletonFolders)
         {
+            if (skel.Length == 0) throw new ContentException($"{folder}: {SkeletonFile} belongs in a folder named after the skeleton, not at the top of bundle \"{b.Name}\"");
+            result.AddRange(SkeletonInputs(b, skel, files.Where(f => f.Relative.StartsWith(skel, StringComparison.Ordinal))));
+        }
+        foreach (var (full, rel) in files)
+        {
+            if (skeletonFolders.Exists(sf => sf.Length > 0 && rel.StartsWith(sf, StringComparison.Ordinal))) continue;
             string lower = rel.ToLowerInvariant();
             string? ext = lower.EndsWith(TemplateExtension, StringComparison.Ordinal) ? TemplateExtension : Path.GetExtension(lower);
             BundleAssetType type;
@@ -221,6 +239,25 @@ public static class ContentBuilder
         }
         if (result.Count == 0) throw new ContentException($"{folder}: bundle \"{b.Name}\" has no files");
         return result;
+    }
+
+    // The skeleton's JSON as a skeleton input and each picture as an atlas input of the same asset name.
+    private static IEnumerable<Input> SkeletonInputs(BundleDeclaration b, string folder, IEnumerable<(string Full, string Relative)> files)
+    {
+        string name = folder.TrimEnd('/');
+        foreach (var (full, rel) in files)
+        {
+            if (rel == folder + SkeletonFile)
+            {
+                yield return new Input { Path = full, Relative = rel, AssetName = name, Type = BundleAssetType.Skeleton, Bytes = File.ReadAllBytes(full) };
+                continue;
+            }
+            if (rel[folder.Length..].EndsWith("/" + SkeletonFile, StringComparison.Ordinal))
+                throw new ContentException($"{full}: skeleton folder \"{name}\" of bundle \"{b.Name}\" holds another skeleton folder");
+            if (Path.GetExtension(rel).ToLowerInvariant() != ".png")
+                throw new ContentException($"{full}: a skeleton folder holds its {SkeletonFile} and .png pictures only");
+            yield return new Input { Path = full, Relative = rel, AssetName = name, Type = BundleAssetType.Atlas, Bytes = File.ReadAllBytes(full) };
+        }
     }
 
     private static IEnumerable<Input> ScriptInputs(string source, string folder, string bundle, Dictionary<string, string> modules)
@@ -344,6 +381,10 @@ public static class ContentBuilder
         {
             switch (i.Type)
             {
+                case BundleAssetType.Skeleton:
+                    SkeletonPacker.Pack(w, i.AssetName, i.Path, i.Bytes, o.Inputs.Where(a => a.Type == BundleAssetType.Atlas && a.AssetName == i.AssetName)
+                        .Select(a => new SkeletonPacker.Picture(a.Relative[(i.AssetName.Length + 1)..^Path.GetExtension(a.Relative).Length], a.Path, a.Bytes)).ToList());
+                    break;
                 case BundleAssetType.Text: w.AddText(i.AssetName, i.Bytes); break;
                 case BundleAssetType.AudioClip: w.AddAudioClip(i.AssetName, i.Bytes); break;
                 case BundleAssetType.SceneTemplate: w.AddSceneTemplate(i.AssetName, Encoding.UTF8.GetString(i.Bytes)); break;
@@ -387,6 +428,8 @@ public static class ContentBuilder
 
     public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
+    public static string Sha256(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
+
     private static string DerivedCode(IEnumerable<BuiltFile> files)
     {
         var sb = new StringBuilder();
@@ -404,9 +447,11 @@ public static class ContentBuilder
             ["file"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Name)!).ToArray()),
             ["size"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Size)!).ToArray()),
             ["md5"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Md5)!).ToArray()),
+            ["sha256"] = new JsonArray(start.Select(f => (JsonNode)JsonValue.Create(f.Sha256)!).ToArray()),
             ["fileserver"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Name)!).ToArray()),
             ["sizeserver"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Size)!).ToArray()),
             ["md5server"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Md5)!).ToArray()),
+            ["sha256server"] = new JsonArray(later.Select(f => (JsonNode)JsonValue.Create(f.Sha256)!).ToArray()),
             ["apk1"] = decl.Apk1,
             ["apk2"] = decl.Apk2,
             ["scode"] = decl.Scode,
@@ -421,6 +466,10 @@ public static class ContentBuilder
         foreach (var f in files)
             CopyIfChanged(OutputPath(outRoot, f.Name), OutputPath(Path.Combine(package, f.OnDemand ? "Serverdatas" : "datas"), f.Name));
         CopyIfChanged(Path.Combine(outRoot, VersionFile), Path.Combine(package, "datas", VersionFile));
+        var signature = Path.Combine(outRoot, ManifestSigning.SignatureFile);
+        var packaged = Path.Combine(package, "datas", ManifestSigning.SignatureFile);
+        if (File.Exists(signature)) CopyIfChanged(signature, packaged);
+        else if (File.Exists(packaged)) File.Delete(packaged);
         progress?.WriteLine($"package assets laid out in {package}");
     }
 
@@ -440,7 +489,7 @@ public static class ContentBuilder
         return full;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    internal static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // Beside the file, but not named after it: a name that fits the file system fits here too.
@@ -463,6 +512,7 @@ public static class ContentBuilder
     {
         public string Fingerprint { get; set; } = "";
         public string Md5 { get; set; } = "";
+        public string Sha256 { get; set; } = "";
         public int Size { get; set; }
     }
 

@@ -4,12 +4,15 @@ namespace Corvane.Content;
 public static class Program
 {
     private const string Usage = """
-        usage: corvane-content SOURCE OUTPUT [--package DIR] [--force] [--quiet]
+        usage: corvane-content SOURCE OUTPUT [--package DIR] [--sign KEY.pem] [--force] [--quiet]
+               corvane-content --new-key KEY.pem
 
           SOURCE         content source folder (holds content.json)
           OUTPUT         content folder to publish; serve it as <base URL>/release/android
                          (or /debug/android)
           --package DIR  also lay out an application package assets folder (datas/, Serverdatas/)
+          --sign KEY     sign version.json with this ECDSA P-256 private key (PEM) into version.json.sig
+          --new-key KEY  write a new P-256 key pair: KEY (private, keep it secret) and KEY's .pub.pem
           --force        rebuild every file even when its inputs did not change
           --quiet        no progress lines
         """;
@@ -20,13 +23,15 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var positional = new List<string>();
-        string? package = null;
+        string? package = null, signingKey = null, newKey = null;
         bool force = false, quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--package" when i + 1 < args.Length: package = args[++i]; break;
+                case "--sign" when i + 1 < args.Length: signingKey = args[++i]; break;
+                case "--new-key" when i + 1 < args.Length: newKey = args[++i]; break;
                 case "--force": force = true; break;
                 case "--quiet": quiet = true; break;
                 case "-h" or "--help":
@@ -43,7 +48,22 @@ public static class Program
                     break;
             }
         }
-        if (positional.Count != 2)
+        if (newKey != null && positional.Count == 0)
+        {
+            try
+            {
+                var publicFile = ManifestSigning.NewKey(newKey);
+                output.WriteLine($"private key: {newKey} (keep it secret; sign with --sign {newKey})");
+                output.WriteLine($"public key:  {publicFile} (the app's ManifestPublicKey setting)");
+                return 0;
+            }
+            catch (ContentException e)
+            {
+                error.WriteLine("corvane-content: error: " + e.Message);
+                return 1;
+            }
+        }
+        if (positional.Count != 2 || newKey != null)
         {
             error.WriteLine(Usage);
             return 2;
@@ -55,6 +75,7 @@ public static class Program
                 Source = positional[0],
                 Output = positional[1],
                 PackageFolder = package,
+                SigningKey = signingKey,
                 Force = force,
                 Progress = quiet ? null : output,
             });

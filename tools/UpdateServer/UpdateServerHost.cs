@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.UpdateServer;
@@ -81,6 +82,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
         if (app != null) throw new InvalidOperationException("already started");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = rootFull });
         builder.Logging.ClearProviders();
+        // The process that embeds the server owns Ctrl+C and SIGTERM; the web host's default
+        // lifetime would take them and stop only itself.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -149,6 +153,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var channel = "";
         var name = "";
         long? rangeStart = null, rangeEnd = null;
+        var recorded = false;
         try
         {
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -180,6 +185,8 @@ public sealed class UpdateServerHost : IAsyncDisposable
                 response.StatusCode = StatusCodes.Status200OK;
                 response.ContentType = "application/json";
                 response.ContentLength = plan.Body.Length;
+                Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+                recorded = true;
                 if (!HttpMethods.IsHead(request.Method)) await response.Body.WriteAsync(plan.Body, context.RequestAborted).ConfigureAwait(false);
                 return;
             }
@@ -222,6 +229,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
             if (HttpMethods.IsHead(request.Method)) return;
 
             if (plan.Corrupt) bytes = Corrupt(bytes);
+            // Recorded before the body goes out: a client that has the whole body finds its request counted.
+            Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+            recorded = true;
             await SendBody(context, bytes, start, length, plan).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -233,7 +243,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         }
         finally
         {
-            Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
+            if (!recorded) Record(new ServedRequest(request.Method, channel, name, response.StatusCode, rangeStart, rangeEnd));
         }
     }
 
@@ -251,6 +261,8 @@ public sealed class UpdateServerHost : IAsyncDisposable
             if (breakAt >= 0 && sent >= breakAt)
             {
                 await body.FlushAsync(token).ConfigureAwait(false);
+                // Give the client time to read what was sent: a reset drops data it has not read yet.
+                await Task.Delay(150, token).ConfigureAwait(false);
                 context.Abort();
                 return;
             }
@@ -375,4 +387,11 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var range = entry.RangeStart is { } s ? $" bytes {s}-{entry.RangeEnd}" : "";
         lock (log) log.WriteLine($"{entry.Method} /{entry.Channel}/android/{entry.Name} {entry.Status}{range}");
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -5,13 +5,13 @@ local M = {}
 local W, H = 720, 1280
 local root, water, fish, bubbles = nil, nil, {}, {}
 local counter, stats, status
+local boss
 local elapsed, fpsFrames, fpsTime, fps = 0, 0, 0, 0
 local sprites = {}
 
 local function sprite(name)
   if sprites[name] == nil then
-    local rm = ResourceManager.Instance
-    sprites[name] = rm and rm:LoadAsset(M.bundle, name, Sprite) or false
+    sprites[name] = LCC.LoadSpriteNoIns(M.bundle, name) or false
   end
   return sprites[name] or nil
 end
@@ -85,6 +85,17 @@ function M.build(config)
     spawnBubble(math.random() * W, math.random() * H, false)
   end
 
+  -- The boss fish: a skeleton from its own bundle, drawn in the canvas behind the small fish.
+  local ok, go = pcall(LCC.LoadAsset, config.boss.bundle, "BossPortrait")
+  if ok and go then
+    go.Transform:SetParent(water.Transform, false)
+    local brt = go:GetComponent(RectTransform)
+    brt.AnchorMin = Vector2.New(0, 0)
+    brt.AnchorMax = Vector2.New(0, 0)
+    boss = { go = go, rt = brt, x = W * 0.35, y = config.boss.y, speed = config.boss.speed, dir = 1, turning = false }
+    LCC.PlayBreltAnimation(go.Transform, "swim", true, 1)
+  end
+
   for i, f in ipairs(config.fish) do
     local w, h = 160 * f.size, 80 * f.size
     -- Spread over the width, so some are always in sight.
@@ -128,6 +139,21 @@ function M.update(frames)
     f.rt.AnchoredPosition = Vector2.New(f.x, f.y + math.sin(elapsed * 1.6 + f.phase) * 14)
   end
 
+  if boss then
+    if not boss.turning then boss.x = boss.x + boss.dir * boss.speed * dt end
+    -- At a side it turns round; the turn ends mirrored, so the object's own scale takes the mirror over.
+    if not boss.turning and ((boss.dir > 0 and boss.x > W - 170) or (boss.dir < 0 and boss.x < 170)) then
+      boss.turning = true
+      LCC.PlayBreltAnimation(boss.go.Transform, "turn", false, 1, function()
+        boss.dir = -boss.dir
+        boss.go.Transform.LocalScale = Vector3.New(boss.dir, 1, 1)
+        boss.turning = false
+        LCC.PlayBreltAnimation(boss.go.Transform, "swim", true, 1)
+      end)
+    end
+    boss.rt.AnchoredPosition = Vector2.New(boss.x, boss.y + math.sin(elapsed * 0.9) * 18)
+  end
+
   for i = #bubbles, 1, -1 do
     local b = bubbles[i]
     b.y = b.y + b.speed * dt
@@ -146,6 +172,11 @@ function M.update(frames)
     local p = Input.MousePosition
     local x, y = p.X / Screen.Width * W, p.Y / Screen.Height * H
     for _ = 1, 6 do spawnBubble(x + math.random(-30, 30), y + math.random(-20, 20), true) end
+    -- A click near the boss hits it: it flinches, then swims on.
+    if boss and not boss.turning and math.abs(x - boss.x) < 150 and math.abs(y - boss.y) < 90 then
+      LCC.PlayBreltAnimation(boss.go.Transform, "hit", false, 1)
+      LCC.AddBreltAnimation(boss.go.Transform, "swim", true, 0)
+    end
   end
 end
 

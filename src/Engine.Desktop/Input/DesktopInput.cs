@@ -1,6 +1,7 @@
 // Feeds the engine's input from raylib once per frame: keys (with the arrows and WASD that
-// make the "Horizontal"/"Vertical" axes), the mouse as pointer and as one touch (left
-// button), the wheel, typed text, and window focus. Depends on: World input, raylib.
+// make the "Horizontal"/"Vertical" axes), the mouse as pointer and as touches (the left
+// button one finger, Ctrl + click a pinned second one; see TouchEmulation), the wheel, typed
+// text, and window focus. Depends on: World input, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
@@ -10,16 +11,30 @@ using NVector2 = System.Numerics.Vector2;
 public sealed class DesktopInput
 {
     /// <summary>The touch the left mouse button makes.</summary>
-    public const int MouseFingerId = 0;
+    public const int MouseFingerId = TouchEmulation.MouseFingerId;
 
     // raylib key → engine key. Keys outside this table are not game keys.
     static readonly (KeyboardKey Raylib, KeyCode Engine)[] KeyTable = BuildKeyTable();
 
     readonly DesktopWindow _window;
-    bool _touching;
+    readonly TouchEmulation _touches = new();
+    readonly bool _queued;
+    readonly HashSet<int> _changed = new();
+    readonly bool[] _buttons = new bool[8];
     bool _focused = true;
 
-    public DesktopInput(DesktopWindow window) => _window = window;
+    public DesktopInput(DesktopWindow window)
+    {
+        _window = window;
+        _queued = WindowEvents.TryInstall(out var reason);
+        if (!_queued) Log.Warning("input: the window's events cannot be queued (" + reason + "); a click shorter than a frame may be lost");
+    }
+
+    /// <summary>True when input comes from the window system's queued events (else per-frame state).</summary>
+    public bool QueuedEvents => _queued;
+
+    /// <summary>The touches the mouse makes (where the pinned one is).</summary>
+    public TouchEmulation Touches => _touches;
 
     static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -70,41 +85,41 @@ public sealed class DesktopInput
             if (!focused)
             {
                 feed.ReleaseAll();
-                _touching = false;
+                _touches.ReleaseAll(feed);
+                WindowEvents.Queue.Clear();
+                Array.Clear(_buttons);
             }
-        }
-
-        foreach (var (r, e) in KeyTable)
-        {
-            if (Raylib.IsKeyPressed(r)) feed.SetKey(e, true);
-            else if (Raylib.IsKeyReleased(r)) feed.SetKey(e, false);
         }
 
         bool inside = ToScreen(_window.Box, _window.PictureWidth, _window.PictureHeight, Raylib.GetMousePosition(), out var pointer);
         feed.SetMousePosition(pointer);
-        for (int b = 0; b < 3; b++)
+        bool leftPressed, leftDown;
+        if (_queued)
         {
-            var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) feed.SetMouseButton(b, true);
-            else if (Raylib.IsMouseButtonReleased(button)) feed.SetMouseButton(b, false);
+            leftPressed = Replay(feed);
+            leftDown = _buttons[0];
+        }
+        else
+        {
+            foreach (var (r, e) in KeyTable)
+            {
+                if (Raylib.IsKeyPressed(r)) feed.SetKey(e, true);
+                else if (Raylib.IsKeyReleased(r)) feed.SetKey(e, false);
+            }
+            for (int b = 0; b < 3; b++)
+            {
+                var button = (MouseButton)b;
+                if (Raylib.IsMouseButtonPressed(button)) feed.SetMouseButton(b, true);
+                else if (Raylib.IsMouseButtonReleased(button)) feed.SetMouseButton(b, false);
+            }
+            leftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) feed.AddScroll(new Vector2(0, wheel));
 
-        // The left button is one finger: it starts on the picture, follows the mouse (also
-        // over the bars, clamped to the edge) and lifts with the button.
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside || _touching && left)
-        {
-            feed.TouchDown(MouseFingerId, pointer);
-            _touching = true;
-        }
-        // A click shorter than a frame still begins and ends a touch.
-        if (_touching && !left)
-        {
-            feed.TouchUp(MouseFingerId);
-            _touching = false;
-        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _touches.Update(feed, pointer, inside, leftPressed, leftDown, ctrl);
 
         // Typed text, with backspace as '\b' (repeating while held) and enter as '\n', the
         // way input fields read it.
@@ -114,5 +129,35 @@ public sealed class DesktopInput
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         if (typed.Length > 0) feed.AddText(typed.ToString());
+    }
+
+    // Replays the queued transitions in order, at most one per key or button in a frame: a
+    // press and its release that came together are seen on two frames (a press frame, then a
+    // release), and everything behind them waits its turn so the order stays as typed.
+    bool Replay(InputFeed feed)
+    {
+        var queue = WindowEvents.Queue;
+        bool leftPressed = false;
+        int used = 0;
+        _changed.Clear();
+        foreach (var e in queue)
+        {
+            int id = e.Kind == WindowEventKind.Key ? e.Code : -1 - e.Code;
+            if (!_changed.Add(id)) break;
+            used++;
+            if (e.Kind == WindowEventKind.Key)
+            {
+                var key = Map((KeyboardKey)e.Code);
+                if (key != KeyCode.None) feed.SetKey(key, e.Down);
+            }
+            else if (e.Code < _buttons.Length)
+            {
+                _buttons[e.Code] = e.Down;
+                if (e.Code < 3) feed.SetMouseButton(e.Code, e.Down);
+                if (e.Code == 0 && e.Down) leftPressed = true;
+            }
+        }
+        queue.RemoveRange(0, used);
+        return leftPressed;
     }
 }

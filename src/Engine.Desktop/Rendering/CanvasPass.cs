@@ -13,6 +13,7 @@ sealed class CanvasPass
 {
     readonly TextureCache _textures;
     readonly TextRenderer _text;
+    readonly SkeletonDraw _skeletons;
     readonly List<Canvas> _roots = new();
     readonly Stack<ClipRect> _clips = new();
     readonly HashSet<Transform> _viewports = new();
@@ -24,6 +25,7 @@ sealed class CanvasPass
     {
         _textures = textures;
         _text = text;
+        _skeletons = new SkeletonDraw(textures);
     }
 
     /// <summary>UI quads drawn in the last frame (glyphs included).</summary>
@@ -170,6 +172,11 @@ sealed class CanvasPass
 
     void DrawGraphic(Graphic g)
     {
+        if (g is SkeletonGraphic skeleton)
+        {
+            DrawSkeleton(skeleton);
+            return;
+        }
         var mesh = g.GetMesh();
         if (mesh.Vertices.Count < 4) return;
         var clip = _clips.Peek();
@@ -202,6 +209,25 @@ sealed class CanvasPass
                 C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
             QuadsDrawn++;
         }
+    }
+
+    void DrawSkeleton(SkeletonGraphic g)
+    {
+        if (g.DrawList is not { VertexCount: > 0 } list) return;
+        var clip = _clips.Peek();
+        if (clip.On && (clip.W == 0 || clip.H == 0)) return;
+        ApplyClip(clip);
+        var m = g.Transform.LocalToWorldMatrix;
+        var placed = _skeletons.PlaceBuffer(list);
+        var pos = list.Positions;
+        for (int i = 0; i < list.VertexCount; i++)
+        {
+            var p = _project.Apply(m.MultiplyPoint3x4(new Vector3(pos[i * 2], pos[i * 2 + 1], 0f)));
+            placed[i * 3] = p.X;
+            placed[i * 3 + 1] = p.Y;
+        }
+        _skeletons.DrawPlaced(list);
+        QuadsDrawn += list.AttachmentCount;
     }
 
     void DrawText(Text text, UiMesh mesh, Matrix4x4 m)

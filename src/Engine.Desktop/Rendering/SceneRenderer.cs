@@ -44,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Sprites drawn in the last frame, over all cameras.</summary>
     public int SpritesDrawn => _world.SpritesDrawn;
+    /// <summary>Attachments of world skeletons drawn in the last frame, over all cameras.</summary>
+    public int SkeletonAttachmentsDrawn => _world.SkeletonAttachmentsDrawn;
     /// <summary>UI quads (glyphs included) drawn in the last frame.</summary>
     public int UiQuadsDrawn => _canvas.QuadsDrawn;
 
@@ -60,6 +62,7 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.BeginTextureMode(picture);
         _canvas.Draw(w, h);
+        if (_debug) KitDebugPass.DrawScreen(h);
         _overlay.Draw(w, h);
         Raylib.EndTextureMode();
     }

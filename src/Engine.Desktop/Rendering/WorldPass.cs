@@ -11,7 +11,8 @@ using RColor = Raylib_cs.Color;
 sealed unsafe class WorldPass
 {
     readonly TextureCache _textures;
-    readonly List<SpriteRenderer> _visible = new();
+    readonly List<Renderer> _visible = new();
+    readonly SkeletonDraw _skeletons;
     SortKey[] _keys = new SortKey[256];
 
     readonly struct SortKey : IComparable<SortKey>
@@ -30,14 +31,21 @@ sealed unsafe class WorldPass
         }
     }
 
-    public WorldPass(TextureCache textures) => _textures = textures;
+    public WorldPass(TextureCache textures)
+    {
+        _textures = textures;
+        _skeletons = new SkeletonDraw(textures);
+    }
 
     /// <summary>Sprites drawn in the last frame, over all cameras.</summary>
     public int SpritesDrawn { get; private set; }
+    /// <summary>Skeleton attachments drawn in the last frame, over all cameras.</summary>
+    public int SkeletonAttachmentsDrawn { get; private set; }
 
     public void Draw(RenderTexture2D picture, int pictureWidth, int pictureHeight, bool debug)
     {
         SpritesDrawn = 0;
+        SkeletonAttachmentsDrawn = 0;
         foreach (var camera in Camera.AllCameras)
         {
             var rt = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
@@ -61,7 +69,11 @@ sealed unsafe class WorldPass
             MultMatrix(camera.WorldToCameraMatrix);
 
             DrawSprites(camera);
-            if (debug) DrawDebug();
+            if (debug)
+            {
+                KitDebugPass.DrawWorld();
+                DrawDebug();
+            }
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -95,9 +107,15 @@ sealed unsafe class WorldPass
         var renderers = Renderer.AllEnabled;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not SpriteRenderer sr || sr.Sprite is not { IsDestroyed: false }) continue;
-            if ((mask & (1 << (sr.SceneObject.Layer & 31))) == 0) continue;
-            _visible.Add(sr);
+            var r = renderers[i];
+            bool drawn = r switch
+            {
+                SpriteRenderer sr => sr.Sprite is { IsDestroyed: false },
+                SkeletonRenderer sk => sk.DrawList is { VertexCount: > 0 },
+                _ => false,
+            };
+            if (!drawn || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            _visible.Add(r);
         }
         int n = _visible.Count;
         if (n == 0) return;
@@ -111,8 +129,20 @@ sealed unsafe class WorldPass
             _keys[i] = new SortKey(SortingLayers.OrderOf(sr.SortingLayerName), sr.SortingOrder, depth, i);
         }
         Array.Sort(_keys, 0, n);
-        for (int k = 0; k < n; k++) DrawSprite(_visible[_keys[k].Index]);
-        SpritesDrawn += n;
+        for (int k = 0; k < n; k++)
+        {
+            switch (_visible[_keys[k].Index])
+            {
+                case SpriteRenderer sr:
+                    DrawSprite(sr);
+                    SpritesDrawn++;
+                    break;
+                case SkeletonRenderer sk:
+                    _skeletons.DrawWorld(sk.DrawList!, sk.Transform.LocalToWorldMatrix);
+                    SkeletonAttachmentsDrawn += sk.DrawList!.AttachmentCount;
+                    break;
+            }
+        }
     }
 
     void DrawSprite(SpriteRenderer sr)

@@ -141,6 +141,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        WindowEvents.Uninstall();
         Raylib.UnloadRenderTexture(_picture);
         Raylib.CloseWindow();
     }

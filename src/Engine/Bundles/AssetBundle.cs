@@ -110,6 +110,8 @@ public sealed class AssetBundle : EngineObject
         BundleAssetType.AudioClip => typeof(AudioClip),
         BundleAssetType.SceneTemplate => typeof(SceneTemplateAsset),
         BundleAssetType.Manifest => typeof(AssetBundleManifest),
+        BundleAssetType.Skeleton => typeof(Skeletal.SkeletonDataAsset),
+        BundleAssetType.Atlas => typeof(Skeletal.TextureAtlas),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
@@ -267,6 +269,9 @@ public sealed class AssetBundle : EngineObject
                     ?? throw new BundleFormatException($"sprite names texture \"{sprite.Texture}\", which the bundle does not hold");
                 return new PreparedSprite(sprite, texture);
             }
+            case BundleAssetType.Skeleton:
+            case BundleAssetType.Atlas:
+                return SkeletalAssets.Prepare(this, info, bytes);
             default:
                 throw new BundleFormatException($"unknown asset type {info.Type}");
         }
@@ -288,12 +293,18 @@ public sealed class AssetBundle : EngineObject
             BundleAssetType.SceneTemplate => new SceneTemplateAsset((string)prepared, info.Name, this),
             BundleAssetType.Manifest => new AssetBundleManifest(MergeNames((BundleManifestData)prepared), info.Name),
             BundleAssetType.Sprite => MakeSprite(info, (PreparedSprite)prepared),
+            BundleAssetType.Skeleton or BundleAssetType.Atlas => SkeletalAssets.Materialize(this, info, prepared),
             _ => throw new BundleFormatException($"unknown asset type {info.Type}"),
         };
         _loaded[info] = obj;
         _loadOrder.Add(obj);
         return obj;
     }
+
+    internal BundleArchive Archive => _archive;
+
+    /// <summary>The asset behind <paramref name="info"/>, loaded now when it is not yet (frame thread).</summary>
+    internal EngineObject LoadInfo(BundleAssetInfo info) => TryGetLoaded(info, out var obj) ? obj : Materialize(info, Prepare(info));
 
     Sprite MakeSprite(BundleAssetInfo info, PreparedSprite prepared)
     {

@@ -22,6 +22,10 @@ public enum BundleAssetType
     SceneTemplate,
     /// <summary>The bundle manifest: every bundle and its direct dependencies.</summary>
     Manifest,
+    /// <summary>Skeleton JSON, read as a <see cref="Skeletal.SkeletonDataAsset"/> over the atlas of the same bundle it names.</summary>
+    Skeleton,
+    /// <summary>A JSON record of page textures of the same bundle and named regions, read as a <see cref="Skeletal.TextureAtlas"/>.</summary>
+    Atlas,
 }
 
 /// <summary>Raised for bundle bytes that are not a well-formed bundle, and for bad writer input.</summary>
@@ -112,6 +116,8 @@ public static class BundleFormat
         BundleAssetType.AudioClip => "audio",
         BundleAssetType.SceneTemplate => "template",
         BundleAssetType.Manifest => "manifest",
+        BundleAssetType.Skeleton => "skeleton",
+        BundleAssetType.Atlas => "atlas",
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
@@ -123,6 +129,8 @@ public static class BundleFormat
         "audio" => BundleAssetType.AudioClip,
         "template" => BundleAssetType.SceneTemplate,
         "manifest" => BundleAssetType.Manifest,
+        "skeleton" => BundleAssetType.Skeleton,
+        "atlas" => BundleAssetType.Atlas,
         _ => null,
     };
 
@@ -208,4 +216,5 @@ public static class BundleFormat
 [JsonSerializable(typeof(BundleFormat.IndexDto))]
 [JsonSerializable(typeof(BundleSpriteData))]
 [JsonSerializable(typeof(BundleManifestData))]
+[JsonSerializable(typeof(Skeletal.AtlasData))]
 internal sealed partial class BundleJsonContext : JsonSerializerContext;

@@ -68,6 +68,32 @@ public sealed class BundleWriter
         return Add(name, BundleAssetType.SceneTemplate, Encoding.UTF8.GetBytes(json), ".template.json");
     }
 
+    /// <summary>Adds skeleton JSON, read through the engine's skeleton reader now so a bad file fails the build, not the game.</summary>
+    public BundleWriter AddSkeleton(string name, byte[] json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            Skeletal.SkeletonJson.Read(json, name);
+        }
+        catch (Skeletal.SkeletonFormatException e)
+        {
+            throw new BundleFormatException(e.Message, e);
+        }
+        return Add(name, BundleAssetType.Skeleton, json, ".skeleton.json");
+    }
+
+    /// <summary>Adds an atlas over page textures that this bundle also holds (checked when written).</summary>
+    public BundleWriter AddAtlas(string name, Skeletal.AtlasData atlas)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        if (atlas.Pages.Count == 0) throw new BundleFormatException($"atlas \"{name}\" has no pages");
+        foreach (var r in atlas.Regions)
+            if (r.Page < 0 || r.Page >= atlas.Pages.Count || r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0)
+                throw new BundleFormatException($"atlas \"{name}\": region \"{r.Name}\" has a bad page or rectangle");
+        return Add(name, BundleAssetType.Atlas, JsonSerializer.SerializeToUtf8Bytes(atlas, BundleFormat.Json), ".atlas.json");
+    }
+
     /// <summary>Adds the bundle manifest under <see cref="BundleFormat.ManifestAssetName"/>.</summary>
     public BundleWriter AddManifest(BundleManifestData manifest, string name = BundleFormat.ManifestAssetName)
     {
@@ -116,6 +142,15 @@ public sealed class BundleWriter
             var sprite = JsonSerializer.Deserialize<BundleSpriteData>(bytes, BundleFormat.Json)!;
             if (!_assets.Exists(a => a.Info.Type == BundleAssetType.Texture && string.Equals(a.Info.Name, sprite.Texture, StringComparison.OrdinalIgnoreCase)))
                 throw new BundleFormatException($"sprite \"{info.Name}\" names texture \"{sprite.Texture}\", which the bundle does not hold");
+        }
+
+        foreach (var (info, bytes) in _assets)
+        {
+            if (info.Type != BundleAssetType.Atlas) continue;
+            var atlas = JsonSerializer.Deserialize<Skeletal.AtlasData>(bytes, BundleFormat.Json)!;
+            foreach (var page in atlas.Pages)
+                if (!_assets.Exists(a => a.Info.Type == BundleAssetType.Texture && string.Equals(a.Info.Name, page, StringComparison.OrdinalIgnoreCase)))
+                    throw new BundleFormatException($"atlas \"{info.Name}\" names page texture \"{page}\", which the bundle does not hold");
         }
 
         var index = new BundleFormat.IndexDto

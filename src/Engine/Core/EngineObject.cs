@@ -74,6 +74,13 @@ public abstract class EngineObject
         return (T)original.CreateCopy(parent, worldPositionStays);
     }
 
+    /// <summary>
+    /// The non-generic form (for scripts, which cannot name a type argument): a copy of a scene
+    /// object, a component's tree or a template, placed under <paramref name="parent"/>.
+    /// </summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate<EngineObject>(original, parent, worldPositionStays);
+
     /// <summary>Copies this object. Scene objects and components copy their tree; assets override this.</summary>
     protected internal virtual EngineObject CreateCopy(Transform? parent, bool worldPositionStays)
         => throw new NotSupportedException($"{GetType().Name} cannot be instantiated");

@@ -1,6 +1,7 @@
 // Log: the engine's one log. Messages go to the sinks from any thread; the log-message event
 // is raised only for messages logged on the frame thread, so handlers may touch the scene.
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Corvane.Engine;
@@ -19,10 +20,63 @@ public interface ILogSink
     void Write(LogType type, string message, string stackTrace);
 }
 
-/// <summary>Writes to standard output (errors and exceptions to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// A sink that writes text lines and collapses repeats: a line equal to the one before it
+/// (same level, text and trace) is counted instead of written, and the count goes out as
+/// "… repeated 1,234 times" before the next different line, at <see cref="Flush"/>, or every
+/// half minute while the same line keeps coming.
+/// </summary>
+public abstract class TextLogSink : ILogSink
 {
+    static readonly long SummaryEveryMs = 30_000;
+
+    LogType _lastType;
+    string? _lastMessage;
+    string _lastTrace = "";
+    long _repeats;
+    long _runStartMs;
+
+    /// <summary>Writes one line (and the trace of an exception) as it stands.</summary>
+    protected abstract void WriteLine(LogType type, string message, string stackTrace);
+
     public void Write(LogType type, string message, string stackTrace)
+    {
+        if (_lastMessage is not null && type == _lastType && message == _lastMessage && stackTrace == _lastTrace)
+        {
+            if (_repeats == 0) _runStartMs = Environment.TickCount64;
+            _repeats++;
+            if (Environment.TickCount64 - _runStartMs >= SummaryEveryMs) WriteSummary();
+            return;
+        }
+        WriteSummary();
+        _lastType = type;
+        _lastMessage = message;
+        _lastTrace = stackTrace;
+        WriteLine(type, message, stackTrace);
+    }
+
+    /// <summary>Writes the count of repeats held back so far, if any.</summary>
+    public void Flush()
+    {
+        WriteSummary();
+    }
+
+    void WriteSummary()
+    {
+        long n = _repeats;
+        if (n == 0) return;
+        _repeats = 0;
+        _runStartMs = Environment.TickCount64;
+        // One repeat reads better as itself than as a count.
+        if (n == 1) WriteLine(_lastType, _lastMessage!, _lastTrace);
+        else WriteLine(_lastType, string.Create(CultureInfo.InvariantCulture, $"… repeated {n:N0} times"), "");
+    }
+}
+
+/// <summary>Writes to standard output (errors and exceptions to standard error).</summary>
+public sealed class ConsoleLogSink : TextLogSink
+{
+    protected override void WriteLine(LogType type, string message, string stackTrace)
     {
         var w = type >= LogType.Error ? Console.Error : Console.Out;
         w.WriteLine(Log.Format(type, message));
@@ -30,31 +84,78 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a text file (UTF-8), flushing every line so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+/// <summary>
+/// Appends to a text file (UTF-8), flushing every line so a crash loses nothing. With a size
+/// cap the file is moved to the same name + ".1" (replacing the older copy) when the next
+/// line would pass the cap, and a fresh file is started.
+/// </summary>
+public sealed class FileLogSink : TextLogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>The smallest cap taken; smaller ones are raised to it.</summary>
+    public const long MinMaxBytes = 4096;
 
-    public FileLogSink(string path, bool append = false)
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private StreamWriter _writer;
+    private long _bytes;
+
+    /// <param name="maxBytes">Size cap of the file in bytes; 0 or less: no cap.</param>
+    public FileLogSink(string path, bool append = false, long maxBytes = 0)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
         FilePath = path;
+        MaxBytes = maxBytes <= 0 ? 0 : Math.Max(maxBytes, MinMaxBytes);
+        _writer = Open(append ? FileMode.Append : FileMode.Create);
     }
 
     public string FilePath { get; }
 
-    public void Write(LogType type, string message, string stackTrace)
+    /// <summary>The size cap in bytes, 0 for none.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>The rotated copy: the file as it was when it last reached the cap.</summary>
+    public string RotatedPath => FilePath + ".1";
+
+    protected override void WriteLine(LogType type, string message, string stackTrace)
     {
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Log.Format(type, message)}");
-        if (type == LogType.Exception && stackTrace.Length > 0) _writer.WriteLine(stackTrace);
+        var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Log.Format(type, message)}";
+        if (type == LogType.Exception && stackTrace.Length > 0) line += Environment.NewLine + stackTrace;
+        if (MaxBytes > 0)
+        {
+            long size = Utf8.GetByteCount(line) + Environment.NewLine.Length;
+            if (size > MaxBytes)
+            {
+                // A single line beyond the cap is cut, so the cap holds.
+                line = line[..(int)Math.Min(line.Length, MaxBytes / 4)] + " …";
+                size = Utf8.GetByteCount(line) + Environment.NewLine.Length;
+            }
+            if (_bytes > 0 && _bytes + size > MaxBytes) Rotate();
+            _bytes += size;
+        }
+        _writer.WriteLine(line);
     }
 
-    public void Dispose() => _writer.Dispose();
+    private StreamWriter Open(FileMode mode)
+    {
+        var stream = new FileStream(FilePath, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _bytes = stream.Length;
+        return new StreamWriter(stream, Utf8) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        try { File.Move(FilePath, RotatedPath, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // then the file starts over in place
+        _writer = Open(FileMode.Create);
+    }
+
+    public void Dispose()
+    {
+        try { Flush(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _writer.Dispose();
+    }
 }
 
 /// <summary>Collects messages in memory; tests read them.</summary>
@@ -112,6 +213,7 @@ public static class Log
     {
         lock (s_lock)
         {
+            foreach (var s in s_sinks) FlushSink(s);
             s_sinks.Clear();
             s_sinks.AddRange(sinks);
         }
@@ -124,16 +226,32 @@ public static class Log
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_lock) s_sinks.Remove(sink);
+        lock (s_lock)
+            if (s_sinks.Remove(sink)) FlushSink(sink);
+    }
+
+    /// <summary>Writes out what the sinks hold back (counts of repeated lines).</summary>
+    public static void Flush()
+    {
+        lock (s_lock)
+            foreach (var s in s_sinks) FlushSink(s);
+    }
+
+    private static void FlushSink(ILogSink sink)
+    {
+        if (sink is not TextLogSink text) return;
+        try { text.Flush(); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>
     /// Adds a file sink writing to <paramref name="path"/>, by default "log.txt" in the data folder,
-    /// and returns it (remove and dispose it to close the file).
+    /// capped at <paramref name="maxBytes"/> (0: no cap), and returns it (remove and dispose it to close the file).
     /// </summary>
-    public static FileLogSink AddFileSink(string? path = null, bool append = false)
+    public static FileLogSink AddFileSink(string? path = null, bool append = false, long maxBytes = 0)
     {
-        var sink = new FileLogSink(path ?? Path.Combine(Application.DataPath, "log.txt"), append);
+        var sink = new FileLogSink(path ?? Path.Combine(Application.DataPath, "log.txt"), append, maxBytes);
         AddSink(sink);
         return sink;
     }

@@ -5,8 +5,8 @@ namespace Corvane.Engine;
 
 public sealed class GridGraph : NavGraph
 {
-    /// <summary>Largest node count a graph accepts (sizes may come from downloaded scripts).</summary>
-    public const int MaxNodes = 1 << 22;
+    /// <summary>Largest node count a graph accepts (sizes may come from downloaded scripts; a scan tests every node).</summary>
+    public const int MaxNodes = 1 << 20;
 
     private Vector3 _center;
     private int _width = 10, _depth = 10;
@@ -70,16 +70,22 @@ public sealed class GridGraph : NavGraph
     /// <summary>Sets the node counts and size; the graph needs a rescan afterwards.</summary>
     public void SetDimensions(int width, int depth, float nodeSize)
     {
-        if (width < 1 || depth < 1 || (long)width * depth > MaxNodes)
-            throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {depth} nodes: a grid has 1 to {MaxNodes} nodes");
-        if (!(nodeSize > 0f) || !float.IsFinite(nodeSize))
-            throw new ArgumentOutOfRangeException(nameof(nodeSize), nodeSize, "the node size must be positive and finite");
+        CheckDimensions(width, depth, nodeSize);
         bool resized = width != _width || depth != _depth;
         _width = width;
         _depth = depth;
         _nodeSize = nodeSize;
         if (resized) _penalties = null;
         _data = null;
+    }
+
+    /// <summary>Throws when a grid of these dimensions is not allowed (see <see cref="MaxNodes"/>).</summary>
+    public static void CheckDimensions(int width, int depth, float nodeSize)
+    {
+        if (width < 1 || depth < 1 || (long)width * depth > MaxNodes)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {depth} nodes: a grid has 1 to {MaxNodes} nodes");
+        if (!(nodeSize > 0f) || !float.IsFinite(nodeSize))
+            throw new ArgumentOutOfRangeException(nameof(nodeSize), nodeSize, "the node size must be positive and finite");
     }
 
     /// <summary>World position of a node's centre.</summary>
@@ -133,6 +139,15 @@ public sealed class GridGraph : NavGraph
             Array.Fill(_penalties, InitialPenalty);
         }
         _penalties[z * _width + x] = penalty;
+        if (_data is { } d) Publish((bool[])d.WalkableNodes.Clone());
+    }
+
+    /// <summary>Sets every node's penalty at once (index z × width + x); kept over rescans until the grid is resized.</summary>
+    public void SetPenalties(uint[] penalties)
+    {
+        ArgumentNullException.ThrowIfNull(penalties);
+        if (penalties.Length != NodeCount) throw new ArgumentException($"{penalties.Length} penalties given, the grid has {NodeCount} nodes", nameof(penalties));
+        _penalties = (uint[])penalties.Clone();
         if (_data is { } d) Publish((bool[])d.WalkableNodes.Clone());
     }
 

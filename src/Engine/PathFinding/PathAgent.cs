@@ -10,6 +10,7 @@ public class PathAgent : Behaviour
     private int _waypoint;
     private float _repathTimer;
     private bool _destinationChanged;
+    private bool _arrived;
     private Vector3 _destination = Vector3.PositiveInfinity;
 
     /// <summary>Top speed in units per second.</summary>
@@ -38,6 +39,7 @@ public class PathAgent : Behaviour
         {
             _destination = value;
             _destinationChanged = true;
+            _arrived = false;
         }
     }
 
@@ -58,7 +60,7 @@ public class PathAgent : Behaviour
     /// <summary>The seeker on the same object (added when missing).</summary>
     public Seeker Seeker => _seeker is { IsDestroyed: false } s ? s : _seeker = GetComponent<Seeker>() ?? SceneObject.AddComponent<Seeker>();
 
-    /// <summary>Raised once when the agent arrives at the end of its path.</summary>
+    /// <summary>Raised once when the agent arrives at the end of its path (again only after a new destination).</summary>
     public event Action<PathAgent>? TargetReached;
 
     public void SetDestination(Vector3 position) => Destination = position;
@@ -89,7 +91,9 @@ public class PathAgent : Behaviour
         if (HasDestination)
         {
             _repathTimer += dt;
-            if (_destinationChanged || (_repathTimer >= RepathRate && !Seeker.IsSearching)) SearchPath();
+            // Standing at the destination it does not search again until it is moved or sent elsewhere.
+            bool stillThere = _arrived && Flat(_destination - Transform.Position, _path?.Graph?.Up ?? Vector3.Up).Magnitude <= EndReachedDistance * 2f;
+            if (_destinationChanged || (_repathTimer >= RepathRate && !Seeker.IsSearching && !stillThere)) SearchPath();
         }
         Step(dt);
     }
@@ -129,8 +133,12 @@ public class PathAgent : Behaviour
                 ReachedEndOfPath = true;
                 Velocity = Vector3.Zero;
                 lastDeltaPos = Vector2.Zero;
-                try { TargetReached?.Invoke(this); }
-                catch (Exception e) { Log.Exception(e); }
+                if (!_arrived)
+                {
+                    _arrived = true;
+                    try { TargetReached?.Invoke(this); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
                 return;
             }
             // Slow down so that the agent can stop at the end.

@@ -29,8 +29,31 @@ public sealed class Pathfinder : Behaviour
 
     public IReadOnlyList<NavGraph> Graphs => _graphs;
 
+    /// <summary>Scan, when the instance starts (after the scene's colliders are in place), every graph not scanned yet.</summary>
+    public bool ScanOnStart { get; set; } = true;
+
     /// <summary>Searches running on the thread pool.</summary>
     public int SearchesRunning => Volatile.Read(ref _running);
+
+    // Graphs laid out in the scene, in tree order.
+    protected internal override void Awake()
+    {
+        foreach (var settings in GetComponentsInChildren<GridGraphSettings>(includeInactive: true))
+        {
+            try { AddGraph(settings.Build()); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                Log.Error($"path-finding graph '{settings.GraphName}' on '{settings.SceneObject.Name}' left out: {e.Message}");
+            }
+        }
+    }
+
+    protected internal override void Start()
+    {
+        if (!ScanOnStart) return;
+        foreach (var g in _graphs)
+            if (g is not GridGraph { IsScanned: true }) Scan(g);
+    }
 
     protected internal override void OnEnable()
     {

@@ -125,36 +125,67 @@ public sealed class PreferenceStore
     private static JsonValue FloatNode(float v)
         => float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
 
-    private static bool TryReadFloat(JsonValue node, out float value)
+    private static bool TryReadFloat(JsonElement e, out float value)
     {
-        if (node.TryGetValue(out value)) return true;
-        return node.TryGetValue<string>(out var text)
-            && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        value = 0;
+        return e.ValueKind switch
+        {
+            JsonValueKind.Number => e.TryGetSingle(out value),
+            JsonValueKind.String => float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+            _ => false,
+        };
     }
+
+    // A duplicate key is refused like any other damage: which of the two values was meant
+    // cannot be known.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside("cannot be read", ex);
+            return;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
-                ?? throw new JsonException("not an object");
-            foreach (var (key, node) in root)
+            using var doc = JsonDocument.Parse(bytes, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonObject o) continue;
-                if (o["int"] is JsonValue i && i.TryGetValue<int>(out var iv)) _values[key] = (Kind.Int, iv);
-                else if (o["float"] is JsonValue f && TryReadFloat(f, out var fv)) _values[key] = (Kind.Float, fv);
-                else if (o["text"] is JsonValue t && t.TryGetValue<string>(out var tv)) _values[key] = (Kind.Text, tv);
+                if (p.Value.ValueKind != JsonValueKind.Object) continue;
+                var o = p.Value;
+                if (o.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) _values[p.Name] = (Kind.Int, iv);
+                else if (o.TryGetProperty("float", out var f) && TryReadFloat(f, out var fv)) _values[p.Name] = (Kind.Float, fv);
+                else if (o.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String) _values[p.Name] = (Kind.Text, t.GetString()!);
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it at the next save.
-            var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            _values.Clear();
-            Log.Error($"preferences file unreadable ({ex.Message}); moved to {Path.GetFileName(aside)}, starting empty");
+            SetAside("unreadable", ex);
         }
+    }
+
+    // Keeps the damaged file for inspection instead of overwriting it at the next save, and
+    // starts empty.
+    private void SetAside(string what, Exception ex)
+    {
+        _values.Clear();
+        var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string where;
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            where = "moved to " + Path.GetFileName(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = "left in place (" + e.Message + ")";
+        }
+        Log.Error($"preferences file {what} ({ex.Message}); {where}, starting empty");
     }
 }
 

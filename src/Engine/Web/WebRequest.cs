@@ -194,8 +194,8 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             }
             if (_digest == null && (_options.Md5 || _options.Sha256))
             {
-                _digest = new BodyDigest(_options.Md5, _options.Sha256);
-                _digest.Append(body, 0, body.Length);
+                _digest = new BodyDigest(body, _options.Md5, _options.Sha256);
+                _digest.Advance(body.Length);
             }
             if (_digest != null) (_md5, _sha256) = await _digest.FinishAsync().ConfigureAwait(false);
             FinishWithBody(body);
@@ -294,8 +294,8 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
         if (length > 0 && length <= maxBody && length <= Array.MaxLength)
         {
             var body = into ?? new byte[length];
-            var digest = _options.Md5 || _options.Sha256 ? new BodyDigest(_options.Md5, _options.Sha256) : null;
-            if (digest != null && offset > 0) digest.Append(body, 0, offset);
+            var digest = _options.Md5 || _options.Sha256 ? new BodyDigest(body, _options.Md5, _options.Sha256) : null;
+            if (offset > 0) digest?.Advance(offset);
             var reader = new AnnouncedReader(body, offset, digest);
             try
             {
@@ -382,14 +382,14 @@ public sealed partial class WebRequest : IDisposable, IRoutineWait
             Interlocked.Add(ref _received, n);
             if (r.Digest != null && (r.Filled - r.Hashed >= DigestSlice || r.Filled == length))
             {
-                r.Digest.Append(body, r.Hashed, r.Filled - r.Hashed);
+                r.Digest.Advance(r.Filled);
                 r.Hashed = r.Filled;
             }
         }
         return true;
     }
 
-    const int DigestSlice = 1 << 20;
+    const int DigestSlice = 64 << 10;
 
     async Task<byte[]> ReadFileAsync(string path, long maxBody, CancellationToken token)
     {

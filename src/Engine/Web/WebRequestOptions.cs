@@ -53,35 +53,62 @@ public sealed class WebPartial
 }
 
 /// <summary>
-/// MD5 and SHA-256 of a body, fed slice by slice while it arrives. Slices are hashed in order on
-/// the thread pool, one after another, so hashing overlaps the transfer instead of following it.
+/// MD5 and SHA-256 of one body array, hashed on a thread-pool loop that follows the reader:
+/// <see cref="Advance"/> marks how far the array is filled, the loop hashes whatever is new, so
+/// hashing overlaps the transfer instead of following it.
 /// </summary>
 internal sealed class BodyDigest : IDisposable
 {
+    readonly byte[] body;
     readonly System.Security.Cryptography.IncrementalHash? md5, sha256;
-    Task tail = Task.CompletedTask;
+    readonly SemaphoreSlim more = new(0);
+    int ready, hashed;
+    volatile bool closed;
+    Task? loop;
 
-    public BodyDigest(bool md5, bool sha256)
+    public BodyDigest(byte[] body, bool md5, bool sha256)
     {
+        this.body = body;
         if (md5) this.md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         if (sha256) this.sha256 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
     }
 
-    /// <summary>Queue <paramref name="count"/> bytes from <paramref name="offset"/>; the bytes must not change afterwards.</summary>
-    public void Append(byte[] bytes, int offset, int count)
+    /// <summary>The first <paramref name="filled"/> bytes of the body are final and may be hashed.</summary>
+    public void Advance(int filled)
     {
-        if (count <= 0) return;
-        tail = tail.ContinueWith(_ =>
-        {
-            md5?.AppendData(bytes, offset, count);
-            sha256?.AppendData(bytes, offset, count);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Volatile.Write(ref ready, filled);
+        loop ??= Task.Run(Hash);
+        if (more.CurrentCount == 0) more.Release();
     }
 
-    /// <summary>Both digests as upper-case hex ("" for one not asked for), once every slice is hashed.</summary>
+    async Task Hash()
+    {
+        while (true)
+        {
+            var upTo = Volatile.Read(ref ready);
+            if (upTo > hashed)
+            {
+                md5?.AppendData(body, hashed, upTo - hashed);
+                sha256?.AppendData(body, hashed, upTo - hashed);
+                hashed = upTo;
+                continue;
+            }
+            if (closed)
+            {
+                if (Volatile.Read(ref ready) > hashed) continue; // marked just before closing
+                return;
+            }
+            await more.WaitAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Both digests as upper-case hex ("" for one not asked for), once every marked byte is hashed.</summary>
     public async Task<(string Md5, string Sha256)> FinishAsync()
     {
-        await tail.ConfigureAwait(false);
+        closed = true;
+        Advance(Volatile.Read(ref ready));
+        await loop!.ConfigureAwait(false);
+        if (hashed < Volatile.Read(ref ready)) throw new InvalidOperationException("digest finished before its bytes");
         var result = (md5 is null ? "" : Convert.ToHexString(md5.GetHashAndReset()), sha256 is null ? "" : Convert.ToHexString(sha256.GetHashAndReset()));
         Dispose();
         return result;
@@ -89,7 +116,38 @@ internal sealed class BodyDigest : IDisposable
 
     public void Dispose()
     {
-        // A dropped digest may still have slices queued: free the hashes after them.
-        tail.ContinueWith(_ => { md5?.Dispose(); sha256?.Dispose(); }, TaskScheduler.Default);
+        closed = true;
+        if (more.CurrentCount == 0) more.Release();
+        // The loop may still be inside a slice: free the hashes after it.
+        (loop ?? Task.CompletedTask).ContinueWith(_ => { md5?.Dispose(); sha256?.Dispose(); }, TaskScheduler.Default);
+    }
+}
+
+/// <summary>Reads a whole file with its digests made while it is read (the same overlap as a download's).</summary>
+public static class FileDigest
+{
+    const int Chunk = 1 << 20;
+
+    /// <summary>
+    /// The file's bytes with their MD5 and SHA-256 as upper-case hex ("" for one not asked for).
+    /// Blocks the calling thread: call it off the frame thread.
+    /// </summary>
+    public static (byte[] Bytes, string Md5, string Sha256) ReadAll(string path, bool md5, bool sha256)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException($"{path} is too large to hold in memory");
+        var bytes = new byte[length];
+        using var digest = new BodyDigest(bytes, md5, sha256);
+        var filled = 0;
+        while (filled < bytes.Length)
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(filled, (int)Math.Min(Chunk, bytes.Length - filled)), filled);
+            if (n == 0) throw new IOException($"{path} ended after {filled} of {bytes.Length} bytes");
+            filled += n;
+            digest.Advance(filled);
+        }
+        var (m, s) = digest.FinishAsync().GetAwaiter().GetResult();
+        return (bytes, m, s);
     }
 }

@@ -43,6 +43,22 @@ public static unsafe partial class ScriptStack
         return ok != 0;
     }
 
+    /// <summary>An integer (or integral float) within [<paramref name="min"/>, <paramref name="max"/>]: a value that does not fit is not truncated.</summary>
+    public static bool IsIntegerIn(nint L, int i, long min, long max)
+    {
+        int ok;
+        var v = LuaNative.lua_tointegerx(L, i, &ok);
+        return ok != 0 && v >= min && v <= max && LuaNative.lua_type(L, i) == LuaNative.TNUMBER;
+    }
+
+    /// <summary>An integer (or integral float) that fits a 32-bit signed integer.</summary>
+    public static bool IsInt32(nint L, int i)
+    {
+        int ok;
+        var v = LuaNative.lua_tointegerx(L, i, &ok);
+        return ok != 0 && v >= int.MinValue && v <= int.MaxValue && LuaNative.lua_type(L, i) == LuaNative.TNUMBER;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsBoolean(nint L, int i) => LuaNative.lua_type(L, i) == LuaNative.TBOOLEAN;
 

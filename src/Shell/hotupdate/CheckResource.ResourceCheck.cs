@@ -15,7 +15,7 @@ using Corvane.Shell.Loading;
 namespace Corvane.Shell.HotUpdate;
 
 /// <summary>Update base URLs of the resource check; the launcher sets them from its settings.</summary>
-public static class HotUpdateSettings
+public static partial class HotUpdateSettings
 {
     public static string ReleaseBaseUrl = "http://127.0.0.1:8080";
     /// <summary>Fallback after a failed manifest download; empty: the release URL again.</summary>
@@ -29,8 +29,8 @@ public partial class CheckResource : IResourceCheck
     public const string ScriptDataBundle = "luadata.ab";
     public const string ManifestName = "version.json";
     const string DigestMismatch = "文件校验失败";
-    // Local copies read and digested ahead of the entry being checked.
-    const int LocalCheckLookahead = 4;
+    // Local copies read and digested at the same time, ahead of the entry being checked.
+    static readonly int LocalCheckReaders = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     public string path1 = HotUpdateSettings.ReleaseBaseUrl;
     public string path2 = HotUpdateSettings.ReleaseFallbackUrl.Length > 0 ? HotUpdateSettings.ReleaseFallbackUrl : HotUpdateSettings.ReleaseBaseUrl;
@@ -66,7 +66,7 @@ public partial class CheckResource : IResourceCheck
             if (failure is null) yield break;
             var file = currentFile;
             var why = Reason(failure);
-            Log.Warning((file ?? "resource check") + ": " + why);
+            if (failure is not StartOver) Log.Warning((file ?? "resource check") + ": " + why);
             ForgetAttempt();
             yield return RetryCountdown(file is null ? ManifestRetryText : n => FileRetryText(file, why, n));
         }
@@ -98,6 +98,7 @@ public partial class CheckResource : IResourceCheck
         EngineVersion = Application.Version;
         assetFolder = Application.DataPath;
         ABPath = currentPath = mABPath = path1;
+        ReadManifestKeys();
         Log.Info("222222222222222222222222222");
         SetContentFolder();
         remoteVersionJSON = "";
@@ -124,14 +125,16 @@ public partial class CheckResource : IResourceCheck
         while (true)
         {
             string? error;
-            var url = ABPath + "/" + ManifestName;
+            var folder = ABPath;
+            var url = folder + "/" + ManifestName;
+            byte[]? body = null;
             if (LoadfromEditor)
             {
                 using var req = WebRequest.Get(FileUrl(url));
                 yield return null;
                 if (!req.IsDone) continue;
                 error = req.IsSuccess ? null : req.Error;
-                if (error is null) remoteVersionJSON = req.Text;
+                if (error is null) (remoteVersionJSON, body) = (req.Text, req.Bytes);
             }
             else
             {
@@ -139,7 +142,12 @@ public partial class CheckResource : IResourceCheck
                 using var req = WebRequest.Get(url);
                 yield return req;
                 error = req.IsSuccess ? null : req.Error;
-                if (error is null) remoteVersionJSON = req.Text;
+                if (error is null) (remoteVersionJSON, body) = (req.Text, req.Bytes);
+            }
+            if (error is null)
+            {
+                yield return VerifyManifestSignature(folder, body!);
+                if (signatureError.Length > 0) error = signatureError;
             }
             error ??= ParseManifest();
             if (error is null) yield break;
@@ -160,6 +168,7 @@ public partial class CheckResource : IResourceCheck
         if (!VersionManifest.TryParse(remoteVersionJSON, out var parsed, out var problem)) return "not a version manifest: " + problem;
         problem = parsed!.Problem();
         if (problem is not null) return "not a version manifest: " + problem;
+        if (RequireSha256 && !parsed.HasSha256) return "the signed manifest carries no \"sha256\" digests for every file";
         manifest = parsed;
         return null;
     }
@@ -237,12 +246,14 @@ public partial class CheckResource : IResourceCheck
     IEnumerator CheckLocalFiles()
     {
         var files = manifest.File;
-        var ahead = new Queue<Task<LocalCopy>?>();
-        var next = 0;
+        // Every entry is queued at once; a few readers work through them in order, so a large
+        // file late in the list is read while the entries before it are taken one per step.
+        var readers = new SemaphoreSlim(LocalCheckReaders); // not disposed: readers of a dropped attempt may still release it
+        var checks = new Task<LocalCopy>?[files.Count];
+        for (var i = 0; i < files.Count; i++) checks[i] = StartLocalCheck(i, readers);
         for (var i = 0; i < files.Count; i++)
         {
-            for (; next < files.Count && next <= i + LocalCheckLookahead; next++) ahead.Enqueue(StartLocalCheck(next));
-            var check = ahead.Dequeue();
+            var check = checks[i];
             if (check is not null)
             {
                 currentFile = files[i];
@@ -260,7 +271,7 @@ public partial class CheckResource : IResourceCheck
     readonly record struct LocalCopy(CopyFound Found, byte[]? Bytes, string Digest);
 
     // The data folder copy first, the package folder copy second; null for a refused name.
-    Task<LocalCopy>? StartLocalCheck(int i)
+    Task<LocalCopy>? StartLocalCheck(int i, SemaphoreSlim readers)
     {
         var name = manifest.File[i];
         var path = DataFilePath(name);
@@ -268,14 +279,28 @@ public partial class CheckResource : IResourceCheck
         var md5 = manifest.Md5[i];
         WarnLowerCaseDigest(name, md5);
         var sha = RequireSha256 ? manifest.Sha256[i] : null;
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
-            var inData = ReadIfExists(path);
-            if (inData is not null && Matches(inData, md5, sha)) return new LocalCopy(CopyFound.Data, inData, md5);
-            var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
-            if (inPackage is not null && Matches(inPackage, md5, sha)) return new LocalCopy(CopyFound.Package, inPackage, md5);
-            if (inData is not null) return new LocalCopy(CopyFound.DataWrong, null, "");
-            return new LocalCopy(inPackage is not null ? CopyFound.NoDataPackageWrong : CopyFound.None, null, "");
+            await readers.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                var hadData = false;
+                if (File.Exists(path))
+                {
+                    hadData = true;
+                    var (bytes, gotMd5, gotSha) = FileDigest.ReadAll(path, md5: true, sha256: sha is not null);
+                    if (gotMd5 == md5 && (sha is null || string.Equals(gotSha, sha, StringComparison.OrdinalIgnoreCase)))
+                        return new LocalCopy(CopyFound.Data, bytes, md5);
+                }
+                var inPackage = AndroidAssets.ReadAllBytes("datas/" + name);
+                if (inPackage is not null && Matches(inPackage, md5, sha)) return new LocalCopy(CopyFound.Package, inPackage, md5);
+                if (hadData) return new LocalCopy(CopyFound.DataWrong, null, "");
+                return new LocalCopy(inPackage is not null ? CopyFound.NoDataPackageWrong : CopyFound.None, null, "");
+            }
+            finally
+            {
+                readers.Release();
+            }
         });
     }
 
@@ -360,9 +385,15 @@ public partial class CheckResource : IResourceCheck
                 yield break;
             }
             Log.Warning(name + ": " + detail + " (" + url + ")");
+            // A whole body that is not what the manifest says: the manifest may be older than the
+            // files (a publish in progress), so after the countdown the check asks for it again.
+            if (why == DigestMismatch) throw new StartOver(why);
             yield return RetryCountdown(n => FileRetryText(name, why, n));
         }
     }
+
+    // Ends the attempt; the check counts down with this reason and starts again from the manifest.
+    sealed class StartOver(string reason) : Exception(reason);
 
     // Written off the frame thread; a storage failure fails the attempt.
     IEnumerator StoreDownload(string name, byte[] body, string digest)
@@ -453,6 +484,7 @@ public partial class CheckResource : IResourceCheck
         if (e is AggregateException { InnerException: { } inner }) e = inner;
         return e switch
         {
+            StartOver => e.Message,
             BundleFormatException => "not a bundle: " + e.Message,
             IOException or UnauthorizedAccessException => "cannot store: " + e.Message,
             _ => e.GetType().Name + ": " + e.Message,
@@ -495,32 +527,39 @@ public partial class CheckResource : IResourceCheck
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(body);
-        while (stack.Count > 0)
+        try
         {
-            var top = stack.Peek();
-            bool moved;
-            try
+            while (stack.Count > 0)
             {
-                moved = top.MoveNext();
+                var top = stack.Peek();
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    stack.Pop(); // it ended with the exception
+                    failed(e);
+                    yield break;
+                }
+                if (!moved)
+                {
+                    stack.Pop();
+                    continue;
+                }
+                if (top.Current is IEnumerator inner)
+                {
+                    stack.Push(inner);
+                    continue;
+                }
+                yield return top.Current;
             }
-            catch (Exception e)
-            {
-                stack.Pop();
-                while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
-                failed(e);
-                yield break;
-            }
-            if (!moved)
-            {
-                stack.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator inner)
-            {
-                stack.Push(inner);
-                continue;
-            }
-            yield return top.Current;
+        }
+        finally
+        {
+            // Ended early (a failure, or the routine stopped): the steps still open release their requests.
+            while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
         }
     }
 

@@ -95,7 +95,8 @@ public sealed class VersionManifest
     /// that happens to be a JSON object ({"code":503,"msg":"maintenance"}) has none of the fields
     /// the check needs, and must be retried rather than taken for content of another version.
     /// Needed: a non-empty "engine", the lists "file", "size" and "md5", and every per-file list
-    /// as long as its name list.
+    /// as long as its name list. The SHA-256 lists are extra: only an app that checks them needs
+    /// them (<see cref="HasSha256"/>).
     /// </summary>
     public string? Problem()
     {
@@ -105,8 +106,6 @@ public sealed class VersionManifest
         if (Size.Count != File.Count || Md5.Count != File.Count) return "\"size\" or \"md5\" is not as long as \"file\"";
         if (SizeServer.Count != FileServer.Count || Md5Server.Count != FileServer.Count)
             return "\"sizeserver\" or \"md5server\" is not as long as \"fileserver\"";
-        if (lists.Contains("sha256") && Sha256.Count != File.Count) return "\"sha256\" is not as long as \"file\"";
-        if (lists.Contains("sha256server") && Sha256Server.Count != FileServer.Count) return "\"sha256server\" is not as long as \"fileserver\"";
         return null;
     }
 

@@ -164,20 +164,28 @@ public static partial class LoadManager
 
     static void UpdateLoadingTaskes()
     {
-        for (var i = m_LoadingTaskes.Count - 1; i >= 0; i--)
+        // Polling a task can run callbacks (the download time-out event, and the scripts behind
+        // it) that finish or drop other running tasks through a synchronous load, or queue new
+        // ones. So the walk goes over a copy, in the list's order from the back, skips a task
+        // that is no longer running, and removes by reference; tasks added meanwhile are
+        // polled from the next frame.
+        if (m_LoadingTaskes.Count > 0)
         {
-            var task = m_LoadingTaskes[i];
-            if (task.refCount <= 1)
+            var walk = m_LoadingTaskes.ToArray();
+            for (var i = walk.Length - 1; i >= 0; i--)
             {
-                task.Release();
-                m_LoadingTaskes.RemoveAt(i);
-                continue;
-            }
-            task.Update();
-            if (task.isDone)
-            {
-                m_LoadingTaskes.RemoveAt(i);
-                s_Finished.Add(task);
+                var task = walk[i];
+                if (!m_LoadingTaskes.Contains(task)) continue;
+                if (task.refCount <= 1)
+                {
+                    task.Release();
+                    m_LoadingTaskes.Remove(task);
+                    continue;
+                }
+                task.Update();
+                // A task finished by a synchronous load during its own poll has left the list
+                // and run its callbacks already.
+                if (task.isDone && m_LoadingTaskes.Remove(task)) s_Finished.Add(task);
             }
         }
         for (var i = s_BackgroundDownloads.Count - 1; i >= 0; i--)
@@ -189,13 +197,15 @@ public static partial class LoadManager
         if (s_Finished.Count == 0) return;
         // Direct callers of LoadAsync are called back when the task finishes by itself, after the
         // pass so their new loads cannot disturb it. Bundle tasks register nothing on file tasks
-        // (they watch the handle), so no callback runs twice.
-        for (var i = 0; i < s_Finished.Count; i++)
-        {
-            try { s_Finished[i].CallFunish(); }
-            catch (Exception e) { Log.Error("load callback of " + s_Finished[i].path + " failed: " + e); }
-        }
+        // (they watch the handle), so no callback runs twice. The list is taken first: a
+        // callback may come back into the scheduler.
+        var finished = s_Finished.ToArray();
         s_Finished.Clear();
+        foreach (var task in finished)
+        {
+            try { task.CallFunish(); }
+            catch (Exception e) { Log.Error("load callback of " + task.path + " failed: " + e); }
+        }
     }
 
     /// <summary>Synchronous bundle open from the local file table; also finishes a pending file task of the path.</summary>

@@ -40,6 +40,9 @@ public abstract class NativeActivity
 
     public bool HasMethod(string name) => methods.ContainsKey(name);
 
+    /// <summary>Whether the host application can load the named class; a host without a class loader has none.</summary>
+    public virtual bool HasClass(string className) => false;
+
     /// <summary>Calls <paramref name="name"/> with arguments of the given kinds and the requested result kind.</summary>
     /// <exception cref="NativeCallException">No method of that name takes these arguments and returns that kind.</exception>
     public object? Call(string name, NativeKind result, params object?[] args)

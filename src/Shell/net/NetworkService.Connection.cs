@@ -37,6 +37,7 @@ public sealed partial class NetworkService
             greeted = false;
         }
         tryConnIng = true;
+        StartHandshakeTimer(s);
         Task connect;
         try { connect = s.ConnectAsync(host, port); }
         catch (Exception e) { connect = Task.FromException(e); }
@@ -96,63 +97,76 @@ public sealed partial class NetworkService
     // results only while that socket is still the session's.
     void ReceiveLoop(Socket s)
     {
-        var buffer = new byte[SessionProtocol.ReceiveBufferSize];
-        // This thread's own cipher: made when its key frame arrives (the key belongs to this
+        var frames = new FrameReader(s);
+        var queue = socketRecvQueue.NewWriter();
+        // This thread's own decoder: made when its key frame arrives (the key belongs to this
         // connection alone; a new connection gets a new thread).
-        SessionCipher? cipher = null;
+        ServerMessageDecoder? decoder = null;
         try
         {
             while (running)
             {
-                if (!ReadFully(s, buffer, 0, 2)) return;
-                int length = buffer[0] | buffer[1] << 8;
+                if (!frames.Next(out int length, out var payload))
+                {
+                    ConnectionEnded(s);
+                    return;
+                }
                 if (length > SessionProtocol.MaxReceivePayload)
                 {
-                    // Beyond the receive buffer: read past it so the stream stays in step.
-                    if (!Skip(s, buffer, length)) return;
+                    // Beyond the receive buffer: read past, so the stream stays in step.
                     Log.Error($"{length} == frame longer than {SessionProtocol.MaxReceivePayload} bytes dropped");
                     continue;
                 }
-                if (!ReadFully(s, buffer, 2, length)) return;
-                var payload = new ReadOnlySpan<byte>(buffer, 2, length);
 
-                if (cipher is null)
+                if (decoder is null)
                 {
-                    cipher = KeyFrame(s, payload);
+                    decoder = KeyFrame(s, payload);
                     continue;
                 }
+                string text;
                 try
                 {
-                    var text = SessionProtocol.DecodeServerMessage(cipher.Decrypt(payload), maxMessageBytes);
-                    lock (sync)
-                    {
-                        if (!ReferenceEquals(socket, s)) return;
-                        socketRecvQueue.Enqueue(text);
-                    }
+                    decoder.MaxMessageBytes = maxMessageBytes;
+                    text = decoder.Decode(payload);
                 }
                 catch (Exception e) when (e is not ThreadInterruptedException)
                 {
                     Log.Error($"{length} == {e.Message}");
+                    continue;
+                }
+                // A full queue holds this thread (and so the socket) until the frame step has drained it.
+                if (!queue.WaitForRoom(ReceiveQueue.SizeOf(text), receiveQueueBudget, () => running && IsCurrent(s)))
+                    return;
+                lock (sync)
+                {
+                    if (!ReferenceEquals(socket, s)) return;
+                    socketRecvQueue.Enqueue(text);
                 }
             }
         }
         finally
         {
-            cipher?.Dispose();
+            decoder?.Dispose();
         }
     }
 
-    // The key frame: on success the session is established and this thread gets its
-    // own cipher; on failure the next frame is again taken as a key frame.
-    SessionCipher? KeyFrame(Socket s, ReadOnlySpan<byte> payload)
+    bool IsCurrent(Socket s)
     {
-        SessionCipher? send = null, receive = null;
+        lock (sync) return ReferenceEquals(socket, s);
+    }
+
+    // The key frame: on success the session is established and this thread gets its
+    // own decoder; on failure the next frame is again taken as a key frame.
+    ServerMessageDecoder? KeyFrame(Socket s, ReadOnlySpan<byte> payload)
+    {
+        SessionCipher? send = null;
+        ServerMessageDecoder? receive = null;
         try
         {
             var k = SessionProtocol.DecryptKeyFrame(priKey, payload);
             // Refuse a key DES cannot use now rather than failing every later frame.
             send = new SessionCipher(k);
-            receive = new SessionCipher(k);
+            receive = new ServerMessageDecoder(k);
             lock (sync)
             {
                 if (!ReferenceEquals(socket, s)) throw new ObjectDisposedException("connection closed during the key exchange");
@@ -162,6 +176,8 @@ public sealed partial class NetworkService
                 send = null;
                 state = "connected";
                 relogin = true;
+                handshakeTimer?.Dispose();
+                handshakeTimer = null;
             }
             Log.Info("已经连接成功");
             return receive;
@@ -183,35 +199,113 @@ public sealed partial class NetworkService
         }
     }
 
-    // Reads exactly count bytes; on end of stream or a failed read the socket is closed.
-    bool ReadFully(Socket s, byte[] buffer, int offset, int count)
+    // The connection of this socket is over (end of stream or a failed read): the watch
+    // reports it, the socket closes.
+    void ConnectionEnded(Socket s)
     {
+        lock (sync)
+            if (ReferenceEquals(socket, s)) socketClosed = true;
+        CloseSocket(s);
+    }
+
+    // A server that accepts and never sends the key would leave the scripts waiting for
+    // "connected" or "disconnected" as long as it keeps the connection open. The time-out
+    // covers the connect too, which may otherwise hang for minutes.
+    void StartHandshakeTimer(Socket s)
+    {
+        var limit = handshakeTimeout;
+        if (!(limit > 0) || float.IsInfinity(limit)) return;
+        var timer = new Timer(_ => HandshakeExpired(s, limit));
+        lock (sync)
+        {
+            handshakeTimer?.Dispose();
+            handshakeTimer = timer;
+        }
+        timer.Change(TimeSpan.FromSeconds(limit), Timeout.InfiniteTimeSpan);
+    }
+
+    void HandshakeExpired(Socket s, float limit)
+    {
+        lock (sync)
+        {
+            if (!ReferenceEquals(socket, s) || key.Length != 0) return;
+            socketClosed = true;
+            handshakeTimer?.Dispose();
+            handshakeTimer = null;
+        }
+        Log.Warning($"no session key from {address} within {limit:0.###} s; connection closed");
+        CloseSocket(s);
+    }
+}
+
+/// <summary>
+/// Cuts frames out of a socket through one buffer: a read takes whatever the socket holds,
+/// often many frames at once, and each payload is handed out where it lies.
+/// </summary>
+sealed class FrameReader(Socket socket)
+{
+    // Room for the largest frame plus the start of the next, so a frame never needs a second buffer.
+    readonly byte[] buffer = new byte[2 * (SessionProtocol.MaxSendPayload + 2)];
+    int start, end;
+
+    /// <summary>
+    /// The next frame's length and payload; the payload stays valid until the next call and
+    /// is empty for a frame longer than <see cref="SessionProtocol.MaxReceivePayload"/>, which
+    /// is read past. False at the end of the stream or when a read fails.
+    /// </summary>
+    public bool Next(out int length, out ReadOnlySpan<byte> payload)
+    {
+        payload = default;
+        length = 0;
+        if (!Fill(2)) return false;
+        length = buffer[start] | buffer[start + 1] << 8;
+        if (length > SessionProtocol.MaxReceivePayload)
+        {
+            start += 2;
+            return Skip(length);
+        }
+        if (!Fill(2 + length)) return false;
+        payload = new ReadOnlySpan<byte>(buffer, start + 2, length);
+        start += 2 + length;
+        return true;
+    }
+
+    bool Fill(int count)
+    {
+        if (start == end) start = end = 0;
+        while (end - start < count)
+        {
+            if (buffer.Length - start < count)
+            {
+                Buffer.BlockCopy(buffer, start, buffer, 0, end - start);
+                end -= start;
+                start = 0;
+            }
+            int n = Read(end, buffer.Length - end);
+            if (n <= 0) return false;
+            end += n;
+        }
+        return true;
+    }
+
+    bool Skip(int count)
+    {
+        int buffered = Math.Min(count, end - start);
+        start += buffered;
+        count -= buffered;
         while (count > 0)
         {
-            int n;
-            try { n = s.Receive(buffer, offset, count, SocketFlags.None); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { n = 0; }
-            if (n <= 0)
-            {
-                lock (sync)
-                    if (ReferenceEquals(socket, s)) socketClosed = true;
-                CloseSocket(s);
-                return false;
-            }
-            offset += n;
+            start = end = 0;
+            int n = Read(0, Math.Min(count, buffer.Length));
+            if (n <= 0) return false;
             count -= n;
         }
         return true;
     }
 
-    bool Skip(Socket s, byte[] buffer, int count)
+    int Read(int offset, int count)
     {
-        while (count > 0)
-        {
-            int chunk = Math.Min(count, buffer.Length);
-            if (!ReadFully(s, buffer, 0, chunk)) return false;
-            count -= chunk;
-        }
-        return true;
+        try { return socket.Receive(buffer, offset, count, SocketFlags.None); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return 0; }
     }
 }

@@ -2,7 +2,6 @@
 // key, receives a DES session key, then exchanges DES frames (server messages optionally
 // zlib-compressed); a receive thread per connection decodes frames into a queue that the
 // boot host drains on the frame thread. Wire details: SessionProtocol, docs/protocol.md.
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine;
@@ -10,6 +9,16 @@ using Corvane.Shell.Loading;
 using Org.BouncyCastle.Crypto;
 
 namespace Corvane.Shell.Net;
+
+/// <summary>Defaults of new sessions, set by the launcher from its settings.</summary>
+public static class SessionSettings
+{
+    /// <summary>Default of <see cref="NetworkService.receiveQueueBudget"/>: 64 MiB.</summary>
+    public static long ReceiveQueueBudget = 64L << 20;
+
+    /// <summary>Default of <see cref="NetworkService.handshakeTimeout"/>, in seconds.</summary>
+    public static float HandshakeTimeout = 10f;
+}
 
 public sealed partial class NetworkService
 {
@@ -20,11 +29,11 @@ public sealed partial class NetworkService
     // every connection use it.
     static readonly Lazy<AsymmetricCipherKeyPair> RunKeys = new(() => SessionProtocol.GenerateKeyPair());
 
-    // Guarded by sync: state, key, relogin, socket, socketClosed, greeted, sendCipher.
+    // Guarded by sync: state, key, relogin, socket, socketClosed, greeted, sendCipher, handshakeTimer.
     string state = "";
 
     /// <summary>Received server messages, oldest first; the frame step drains it.</summary>
-    public readonly ConcurrentQueue<string> socketRecvQueue = new();
+    public readonly ReceiveQueue socketRecvQueue = new();
 
     byte[] key = [];
     volatile bool running = true;
@@ -41,6 +50,8 @@ public sealed partial class NetworkService
     // The public key frame has gone out on the current socket; nothing may precede it.
     bool greeted;
     SessionCipher? sendCipher;
+    // Closes a connection whose key has not come in time.
+    Timer? handshakeTimer;
     readonly object sync = new();
 
     /// <summary>Connection watch period in frames: a loss is reported on a frame number that is a multiple of it.</summary>
@@ -48,6 +59,15 @@ public sealed partial class NetworkService
 
     /// <summary>Largest inflated server message; bigger ones are dropped with an error log.</summary>
     public int maxMessageBytes = SessionProtocol.DefaultMaxMessageBytes;
+
+    /// <summary>
+    /// Bytes the received messages may hold (two a character) before the receive thread stops
+    /// reading until the frame step has drained them. A single larger message still passes.
+    /// </summary>
+    public long receiveQueueBudget = SessionSettings.ReceiveQueueBudget;
+
+    /// <summary>Seconds from a connect request to the session key before the connection is closed and reported lost; 0: no limit.</summary>
+    public float handshakeTimeout = SessionSettings.HandshakeTimeout;
 
     public NetworkService()
     {
@@ -189,8 +209,12 @@ public sealed partial class NetworkService
             s = socket;
             socket = null;
             greeted = false;
+            handshakeTimer?.Dispose();
+            handshakeTimer = null;
         }
         CloseSocket(s);
+        // A receive thread waiting for the queue to drain ends now rather than at its next look.
+        socketRecvQueue.Wake();
     }
 
     static void CloseSocket(Socket? s)

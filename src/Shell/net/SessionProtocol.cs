@@ -2,6 +2,7 @@
 // framing, the RSA key exchange (PEM public key out, PKCS#1 v1.5 session key back),
 // DES-CBC frames with key = IV = session key, and zlib-compressed server messages.
 // Engine-free, so the receive thread, the benchmark and tests share one implementation.
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -88,39 +89,110 @@ public static class SessionProtocol
     /// </summary>
     public static string DecodeServerMessage(ReadOnlySpan<byte> plaintext, int maxMessageBytes = DefaultMaxMessageBytes)
     {
-        if (plaintext.Length < CompressionMarker.Length)
-            throw new InvalidDataException($"plaintext of {plaintext.Length} bytes is shorter than the 8-byte marker");
-        if (plaintext[..CompressionMarker.Length].SequenceEqual(CompressionMarker))
-            return StrictUtf8.GetString(plaintext);
+        if (IsPlain(plaintext)) return StrictUtf8.GetString(plaintext);
         return StrictUtf8.GetString(Inflate(plaintext, maxMessageBytes));
     }
+
+    /// <summary>True when the plaintext begins with the compression marker; refuses one shorter than it.</summary>
+    internal static bool IsPlain(ReadOnlySpan<byte> plaintext)
+    {
+        if (plaintext.Length < CompressionMarker.Length)
+            throw new InvalidDataException($"plaintext of {plaintext.Length} bytes is shorter than the 8-byte marker");
+        return BinaryPrimitives.ReadUInt64LittleEndian(plaintext) == MarkerValue;
+    }
+
+    static readonly ulong MarkerValue = BinaryPrimitives.ReadUInt64LittleEndian(CompressionMarker);
+
+    internal static string DecodeUtf8(ReadOnlySpan<byte> bytes) => StrictUtf8.GetString(bytes);
 
     /// <summary>Inflates a zlib stream, refusing output beyond <paramref name="maxBytes"/>.</summary>
     public static ReadOnlySpan<byte> Inflate(ReadOnlySpan<byte> zlib, int maxBytes = DefaultMaxMessageBytes)
     {
+        byte[] output = [];
         unsafe
         {
             fixed (byte* p = zlib)
             {
                 using var input = new UnmanagedMemoryStream(p, zlib.Length);
-                using var z = new ZLibStream(input, CompressionMode.Decompress);
-                var output = new byte[Math.Min(Math.Max(zlib.Length * 4, 256), maxBytes + 1)];
-                int n = 0;
-                while (true)
-                {
-                    if (n == output.Length)
-                    {
-                        if (output.Length > maxBytes)
-                            throw new InvalidDataException($"inflated message exceeds {maxBytes} bytes");
-                        Array.Resize(ref output, (int)Math.Min((long)output.Length * 2, (long)maxBytes + 1));
-                    }
-                    int r = z.Read(output, n, output.Length - n);
-                    if (r == 0) break;
-                    n += r;
-                }
+                int n = Inflate(input, zlib, ref output, maxBytes);
                 return output.AsSpan(0, n);
             }
         }
+    }
+
+    /// <summary>
+    /// Inflates the zlib stream <paramref name="zlib"/> (readable from <paramref name="input"/>)
+    /// into <paramref name="output"/>, growing it up to <paramref name="maxBytes"/> + 1; returns
+    /// the inflated length. Errors name what is wrong with the stream.
+    /// </summary>
+    internal static int Inflate(Stream input, ReadOnlySpan<byte> zlib, ref byte[] output, int maxBytes)
+    {
+        CheckZlibHeader(zlib);
+        if (output.Length == 0)
+            output = new byte[Math.Min(Math.Max(zlib.Length * 4, 256), maxBytes + 1)];
+        int n = 0;
+        using (var z = new ZLibStream(input, CompressionMode.Decompress, leaveOpen: true))
+        {
+            while (true)
+            {
+                if (n == output.Length)
+                {
+                    if (output.Length > maxBytes)
+                        throw new InvalidDataException($"inflated message exceeds {maxBytes} bytes");
+                    Array.Resize(ref output, (int)Math.Min((long)output.Length * 2, (long)maxBytes + 1));
+                }
+                int r;
+                try { r = z.Read(output, n, output.Length - n); }
+                catch (InvalidDataException e)
+                {
+                    // The platform's own text speaks of archive entries and compression methods.
+                    throw new InvalidDataException("broken zlib stream: the compressed data or its checksum is corrupt", e);
+                }
+                if (r == 0) break;
+                n += r;
+            }
+        }
+        // The inflater stops quietly at the end of its input; a stream cut short would pass
+        // as a shorter message. A whole stream ends in the Adler-32 of what it inflates to.
+        if (zlib.Length < 6 || BinaryPrimitives.ReadUInt32BigEndian(zlib[^4..]) != Adler32(output.AsSpan(0, n)))
+            throw new InvalidDataException("broken zlib stream: it ends before its checksum (cut short, or followed by other bytes)");
+        return n;
+    }
+
+    // RFC 1950 header: deflate with a window of at most 32 KiB, a check value that makes the
+    // two bytes a multiple of 31, and no preset dictionary (the protocol has none).
+    static void CheckZlibHeader(ReadOnlySpan<byte> zlib)
+    {
+        if (zlib.Length < 2 || (zlib[0] & 0x0F) != 8 || zlib[0] >> 4 > 7 || (zlib[0] << 8 | zlib[1]) % 31 != 0)
+            throw new InvalidDataException($"not a zlib stream (starts {Convert.ToHexString(zlib[..Math.Min(2, zlib.Length)])})");
+        if ((zlib[1] & 0x20) != 0)
+            throw new InvalidDataException("not a zlib stream this protocol carries (it asks for a preset dictionary)");
+    }
+
+    /// <summary>Adler-32 (RFC 1950) of <paramref name="data"/>.</summary>
+    public static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        // 5552 is the longest run whose sums cannot overflow 32 bits before the modulo.
+        const uint Mod = 65521;
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            int run = Math.Min(data.Length, 5552);
+            var chunk = data[..run];
+            int i = 0;
+            for (; i + 4 <= run; i += 4)
+            {
+                a += chunk[i]; b += a;
+                a += chunk[i + 1]; b += a;
+                a += chunk[i + 2]; b += a;
+                a += chunk[i + 3]; b += a;
+            }
+            for (; i < run; i++) { a += chunk[i]; b += a; }
+            a %= Mod;
+            b %= Mod;
+            data = data[run..];
+        }
+        return b << 16 | a;
     }
 
     /// <summary>zlib-compresses a text (what a server does to its larger messages).</summary>
@@ -153,8 +225,86 @@ public sealed class SessionCipher : IDisposable
 
     public byte[] Decrypt(ReadOnlySpan<byte> ciphertext) => des.DecryptCbc(ciphertext, iv, PaddingMode.PKCS7);
 
+    /// <summary>Decrypts into <paramref name="destination"/> (as long as the ciphertext); returns the plaintext length.</summary>
+    public int Decrypt(ReadOnlySpan<byte> ciphertext, Span<byte> destination) => des.DecryptCbc(ciphertext, iv, destination, PaddingMode.PKCS7);
+
     /// <summary>Length of the ciphertext for a plaintext of <paramref name="plaintextLength"/> bytes.</summary>
     public static int CiphertextLength(int plaintextLength) => (plaintextLength / 8 + 1) * 8;
 
     public void Dispose() => des.Dispose();
+}
+
+/// <summary>
+/// Turns server payloads into message texts for one receive thread: DES-CBC, then the
+/// marker test, then inflation when compressed, then strict UTF-8. Its buffers are kept
+/// from one message to the next. Not thread-safe.
+/// </summary>
+public sealed class ServerMessageDecoder : IDisposable
+{
+    // Buffers grown for one large message are not kept beyond this.
+    const int KeptOutputBytes = 1 << 20;
+
+    readonly SessionCipher cipher;
+    readonly byte[] plain = new byte[SessionProtocol.MaxSendPayload];
+    readonly ReusableReadStream input = new();
+    byte[] output = new byte[16 * 1024];
+
+    public ServerMessageDecoder(byte[] key) => cipher = new SessionCipher(key);
+
+    /// <summary>Largest inflated message; bigger ones are refused.</summary>
+    public int MaxMessageBytes { get; set; } = SessionProtocol.DefaultMaxMessageBytes;
+
+    public string Decode(ReadOnlySpan<byte> payload)
+    {
+        int length = cipher.Decrypt(payload, plain);
+        var text = plain.AsSpan(0, length);
+        if (SessionProtocol.IsPlain(text)) return SessionProtocol.DecodeUtf8(text);
+        input.Reset(plain, length);
+        try
+        {
+            int n = SessionProtocol.Inflate(input, text, ref output, MaxMessageBytes);
+            return SessionProtocol.DecodeUtf8(output.AsSpan(0, n));
+        }
+        finally
+        {
+            if (output.Length > KeptOutputBytes) output = new byte[16 * 1024];
+        }
+    }
+
+    public void Dispose() => cipher.Dispose();
+
+    // A read-only view of the start of an array that can be pointed at new contents.
+    sealed class ReusableReadStream : Stream
+    {
+        byte[] data = [];
+        int length, position;
+
+        public void Reset(byte[] array, int count)
+        {
+            data = array;
+            length = count;
+            position = 0;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, length - position);
+            data.AsSpan(position, n).CopyTo(buffer);
+            position += n;
+            return n;
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

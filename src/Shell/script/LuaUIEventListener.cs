@@ -11,8 +11,17 @@ public sealed class LuaUIEventListener : Behaviour,
     IBeginDragHandler, IDragHandler, IEndDragHandler,
     IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
 {
-    /// <summary>Event name (exact letter case) to script function; a key may hold no function.</summary>
-    public Dictionary<string, ScriptFunction?> LuaFuncMap = new(StringComparer.Ordinal);
+    readonly ScriptFunctionMap _map = new(null);
+
+    /// <summary>
+    /// Event name (exact letter case) to script function; a key may hold no function. A script
+    /// reads a copy and may assign a whole new map.
+    /// </summary>
+    public IDictionary<string, ScriptFunction?> LuaFuncMap
+    {
+        get => _map;
+        set => _map.ReplaceWith(value);
+    }
 
     /// <summary>The listener already on <paramref name="go"/>, or a new one added to it.</summary>
     public static LuaUIEventListener GetLuaUIEventListener(SceneObject go)
@@ -25,15 +34,15 @@ public sealed class LuaUIEventListener : Behaviour,
     public void AddLuaListener(string typeName, ScriptFunction? func)
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        LuaFuncMap[typeName] = func;
+        _map[typeName] = func;
     }
 
     public void RemoveLuaListener(string typeName)
     {
-        if (typeName != null) LuaFuncMap.Remove(typeName);
+        if (typeName != null) _map.Remove(typeName);
     }
 
-    public void RemoveAllListener() => LuaFuncMap.Clear();
+    public void RemoveAllListener() => _map.Clear();
 
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData) => Call("OnBeginDrag", eventData);
     void IDragHandler.OnDrag(PointerEventData eventData) => Call("OnDrag", eventData);
@@ -46,7 +55,7 @@ public sealed class LuaUIEventListener : Behaviour,
 
     void Call(string key, PointerEventData eventData)
     {
-        if (!LuaFuncMap.TryGetValue(key, out var fn) || fn is null) return;
+        if (_map.Find(key) is not { } fn) return;
         using var call = fn.Begin();
         call.Push(eventData);
         call.Invoke(0);

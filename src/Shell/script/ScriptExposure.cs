@@ -58,6 +58,27 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(UiEvent<float>), Name = "UiEventFloat")]
 [assembly: ScriptExpose(typeof(UiEvent<string>), Name = "UiEventString")]
 
+// Skeletal animation
+[assembly: ScriptExpose(typeof(SkeletonRenderer))]
+[assembly: ScriptExpose(typeof(SkeletonGraphic))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletonDataAsset))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalAnimationState))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackEntry))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalAnimation))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackListeners))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.TrackEventListeners))]
+[assembly: ScriptExpose(typeof(Corvane.Engine.Skeletal.SkeletalEvent))]
+
+// Touch input: the joystick's control interface and the gestures scripts poll
+[assembly: ScriptExpose(typeof(JoystickInput))]
+[assembly: ScriptExpose(typeof(VirtualJoystick))]
+[assembly: ScriptExpose(typeof(JoystickPlacement))]
+[assembly: ScriptExpose(typeof(Gestures))]
+[assembly: ScriptExpose(typeof(GestureEvent))]
+[assembly: ScriptExpose(typeof(GestureKind))]
+[assembly: ScriptExpose(typeof(SwipeDirection))]
+[assembly: ScriptExpose(typeof(GesturePhase))]
+
 // Sound
 [assembly: ScriptExpose(typeof(AudioSource))]
 
@@ -89,3 +110,40 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(AudioClip))]
 [assembly: ScriptExpose(typeof(PathType))]
 [assembly: ScriptExpose(typeof(PathMode))]
+
+// Script services: what the LCC calls take and return, and what a game's scripts reach besides
+[assembly: ScriptExpose(typeof(LayerMask))]
+[assembly: ScriptExpose(typeof(QueryTriggerInteraction))]
+[assembly: ScriptExpose(typeof(Physics))]
+[assembly: ScriptExpose(typeof(Physics2D))]
+[assembly: ScriptExpose(typeof(RaycastHit2D))]
+[assembly: ScriptExpose(typeof(Collider2D))]
+[assembly: ScriptExpose(typeof(BoxCollider2D))]
+[assembly: ScriptExpose(typeof(CircleCollider2D))]
+[assembly: ScriptExpose(typeof(Rigidbody2D))]
+[assembly: ScriptExpose(typeof(Collision2D))]
+[assembly: ScriptExpose(typeof(ContactPoint2D))]
+[assembly: ScriptExpose(typeof(Bounds))]
+[assembly: ScriptExpose(typeof(Plane))]
+[assembly: ScriptExpose(typeof(Animator))]
+[assembly: ScriptExpose(typeof(AnimatorStateInfo))]
+[assembly: ScriptExpose(typeof(Animation))]
+[assembly: ScriptExpose(typeof(AnimationClip))]
+[assembly: ScriptExpose(typeof(AnimationState))]
+[assembly: ScriptExpose(typeof(WrapMode))]
+[assembly: ScriptExpose(typeof(RenderMode))]
+[assembly: ScriptExpose(typeof(CanvasScaler))]
+[assembly: ScriptExpose(typeof(RectTransformUtility))]
+[assembly: ScriptExpose(typeof(ImageType))]
+[assembly: ScriptExpose(typeof(FillMethod))]
+[assembly: ScriptExpose(typeof(SliderDirection))]
+[assembly: ScriptExpose(typeof(ScrollMovementType))]
+[assembly: ScriptExpose(typeof(TweenSequence))]
+[assembly: ScriptExpose(typeof(TextAsset))]
+[assembly: ScriptExpose(typeof(SceneTemplateAsset))]
+[assembly: ScriptExpose(typeof(Corvane.Shell.Loading.AssetLoader))]
+[assembly: ScriptExpose(typeof(Corvane.Shell.Loading.AutoUnloadTask))]
+
+// Gameplay components: the pictures and materials their fields hand to scripts
+[assembly: ScriptExpose(typeof(RenderTexture))]
+[assembly: ScriptExpose(typeof(Material))]

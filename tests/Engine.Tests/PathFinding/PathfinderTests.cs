@@ -65,6 +65,27 @@ public class PathfinderTests : EngineTest
     }
 
     [Fact]
+    public void PenaltiesSteerThePathAndSurviveARescanButNotAResize()
+    {
+        var finder = new SceneObject("A*").AddComponent<Pathfinder>();
+        var graph = finder.AddGraph(new GridGraph("Road", Vector3.Zero, 7, 3, 1f));
+        var penalties = new uint[21];
+        for (int x = 1; x < 6; x++) penalties[1 * 7 + x] = 5000;   // the middle row is mud
+        graph.SetPenalties(penalties);
+        finder.Scan();
+        var from = graph.NodePosition(0, 1);
+        var to = graph.NodePosition(6, 1);
+        var path = finder.StartPath(from, to);
+        Assert.Equal(2 * 1414 + 4 * 1000, path.Cost);   // round the mud
+        finder.Scan();
+        Assert.Equal(5000u, graph.GetPenalty(3, 1));
+        Assert.Equal(path.Cost, finder.StartPath(from, to).Cost);
+        graph.SetDimensions(7, 4, 1f);
+        finder.Scan();
+        Assert.Equal(0u, graph.GetPenalty(3, 1));
+    }
+
+    [Fact]
     public void UnreachableEndAndMissingGraphsAreReportedToTheCaller()
     {
         var finder = Finder(out _);
@@ -130,9 +151,37 @@ public class PathfinderTests : EngineTest
             Assert.False(Math.Abs(runner.Transform.Position.X) < 0.5f && Math.Abs(runner.Transform.Position.Z) < 6f, $"inside the wall at {runner.Transform.Position}");
         }
         Assert.True(agent.ReachedEndOfPath);
+        // Standing there it stays put and does not arrive again.
+        var stop = runner.Transform.Position;
+        for (int i = 0; i < 100; i++) Frame(0.02f);
+        Assert.Equal(stop, runner.Transform.Position);
         Assert.Equal(1, reached);
         Assert.True(Vector3.Distance(runner.Transform.Position, new Vector3(4, 0.3f, 0)) <= agent.EndReachedDistance + 1e-3f);
         Assert.Equal(0.3f, runner.Transform.Position.Y, 4);   // moves in the plane only
+    }
+
+    [Fact]
+    public void A_template_lays_out_grid_graphs_that_are_scanned_when_the_instance_starts()
+    {
+        LayerMask.SetLayerName(ObstacleLayer, "Obstacles");
+        const string json = """
+            { "template": 1, "root": { "name": "Level", "children": [
+                { "name": "A*", "components": [
+                    { "type": "Pathfinder" },
+                    { "type": "GridGraphSettings", "fields": { "GraphName": "Ground", "Width": 8, "Depth": 6, "NodeSize": 0.5, "Center": [1, 0, 2], "ObstacleMask": 256 } },
+                    { "type": "GridGraphSettings", "fields": { "GraphName": "Air", "CutCorners": true } } ] },
+                { "name": "rock", "layer": "Obstacles", "position": [1.25, 0.5, 2.25], "components": [ { "type": "BoxCollider", "fields": { "Size": [0.3, 1, 0.3] } } ] } ] } }
+            """;
+        SceneTemplate.Parse(json, "level").Instantiate();
+        Frame(0.02f);
+        var finder = Pathfinder.Active!;
+        Assert.Equal(["Ground", "Air"], finder.Graphs.Select(g => g.Name));
+        var ground = (GridGraph)finder.FindGraph("Ground")!;
+        Assert.Equal((8, 6, 0.5f, new Vector3(1, 0, 2)), (ground.Width, ground.Depth, ground.NodeSize, ground.Center));
+        Assert.True(((GridGraph)finder.FindGraph("Air")!).CutCorners);
+        Assert.True(ground.TryGetNode(new Vector3(1.25f, 0, 2.25f), out int x, out int z));
+        Assert.False(ground.IsWalkable(x, z));
+        Assert.True(ground.IsWalkable(0, 0));
     }
 
     private static void MathAssertNear(float expected, float actual) => Assert.InRange(actual, expected - 1e-3f, expected + 1e-3f);

@@ -65,6 +65,43 @@ public sealed class PreferencesTests : IDisposable
         finally { Log.ResetToDefaults(); }
     }
 
+    [Theory]
+    [InlineData("duplicate key")]
+    [InlineData("not readable")]
+    public void A_damaged_file_gives_defaults_and_a_log_line_instead_of_an_exception(string damage)
+    {
+        Directory.CreateDirectory(_dir);
+        if (damage == "duplicate key")
+            File.WriteAllText(File_, """{ "yinsixieyi": { "int": 1 }, "yinsixieyi": { "int": 0 } }""");
+        else
+            Directory.CreateDirectory(File_);   // reading it fails as a file without read access does
+        var logs = new MemoryLogSink();
+        Log.SetSinks(logs);
+        Application.Configure(new ApplicationSettings { DataPath = _dir, Identifier = "t" });
+        try
+        {
+            // What the agreement check asks at every start.
+            Assert.Equal(0, Preferences.GetInt("yinsixieyi"));
+            var error = Assert.Single(logs.Lines, l => l.Type == LogType.Error).Message;
+            Assert.StartsWith("preferences file", error);
+            if (damage == "duplicate key")
+            {
+                Assert.Contains("moved to preferences.json.corrupt-", error);
+                Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+                Preferences.SetInt("yinsixieyi", 1);
+                Assert.True(Preferences.Save());
+                Preferences.Close();
+                Assert.Equal(1, Preferences.GetInt("yinsixieyi"));
+            }
+        }
+        finally
+        {
+            Preferences.Close();
+            Application.Configure(new ApplicationSettings());
+            Log.ResetToDefaults();
+        }
+    }
+
     [Fact]
     public void Static_preferences_live_in_the_data_folder()
     {

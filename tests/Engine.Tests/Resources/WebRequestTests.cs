@@ -213,4 +213,57 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
         Assert.Null(plain.GetAudioClip());
         Assert.Equal("Cannot decode audio clip: audio data is neither WAV nor Ogg", plain.ResultError);
     }
+
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("chunked")]
+    [InlineData("file")]
+    public void Digests_are_made_while_the_body_arrives(string how)
+    {
+        var url = server.Url("big.bin");
+        if (how == "chunked") server.Host.Faults.OversizeBody("big.bin", LoopbackServer.Big.Length, announce: false);
+        if (how == "file") url = Path.Combine(server.Folder, "big.bin");
+        using var request = WebRequest.Get(url, new WebRequestOptions { Md5 = true, Sha256 = true });
+        WaitDone(request);
+        Assert.True(request.IsSuccess, request.Error);
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(LoopbackServer.Big)), request.Md5);
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(LoopbackServer.Big)), request.Sha256);
+        var (bytes, md5, sha) = FileDigest.ReadAll(Path.Combine(server.Folder, "big.bin"), md5: true, sha256: true);
+        Assert.Equal(LoopbackServer.Big, bytes);
+        Assert.Equal(request.Md5, md5);
+        Assert.Equal(request.Sha256, sha);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_over_the_request_bound_fails_without_being_read(bool announced)
+    {
+        server.Host.Faults.OversizeBody("big.bin", 8 << 20, announce: announced);
+        using var request = WebRequest.Get(server.Url("big.bin"), new WebRequestOptions { MaxBodySize = LoopbackServer.Big.Length });
+        WaitDone(request);
+        Assert.Contains("larger than the limit of " + LoopbackServer.Big.Length, request.Error);
+        Assert.True(request.DownloadedBytes <= LoopbackServer.Big.Length + 64 * 1024, request.DownloadedBytes.ToString());
+    }
+
+    [Fact]
+    public void A_broken_transfer_goes_on_from_its_partial_body()
+    {
+        server.Host.Faults.BreakPath("big.bin", 30_000);
+        using var first = WebRequest.Get(server.Url("big.bin"), new WebRequestOptions { Md5 = true });
+        WaitDone(first);
+        Assert.False(first.IsSuccess);
+        var partial = first.Partial;
+        Assert.NotNull(partial);
+        Assert.Equal(30_000, partial!.Received);
+        Assert.Equal(LoopbackServer.Big.Length, partial.Total);
+
+        using var rest = WebRequest.Get(server.Url("big.bin"), new WebRequestOptions { Md5 = true, Resume = partial });
+        WaitDone(rest);
+        Assert.True(rest.IsSuccess, rest.Error);
+        Assert.Equal(LoopbackServer.Big, rest.Bytes);
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(LoopbackServer.Big)), rest.Md5);
+        Assert.Equal(partial.Received, server.Host.Requests[^1].RangeStart);
+        Assert.Equal(206, rest.ResponseCode);
+    }
 }

@@ -178,4 +178,25 @@ public class VirtualJoystickTests : UiTest
         var tap = Assert.Single(taps);
         Assert.Equal(new Vector2(600, 900), tap.Position);
     }
+
+    [Fact]
+    public void A_template_sets_up_the_joystick()
+    {
+        const string json = """
+            { "template": 1, "root": { "name": "Pad", "components": [ { "type": "RectTransform", "fields": { "SizeDelta": [400, 400], "AnchoredPosition": [-160, -440] } },
+                { "type": "VirtualJoystick", "fields": { "Radius": 80, "DeadZone": 0.2, "Placement": "Dynamic", "AxisSmoothing": 0.05,
+                  "Base": { "path": "Base", "component": "RectTransform" }, "Knob": { "path": "Base/Knob", "component": "RectTransform" } } } ],
+              "children": [ { "name": "Base", "components": [ { "type": "RectTransform" }, { "type": "Image" } ],
+                "children": [ { "name": "Knob", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] } ] } ] } }
+            """;
+        var canvas = OverlayCanvas();
+        var pad = SceneTemplate.Parse(json, "pad").Instantiate(canvas.Transform);
+        var j = pad.GetComponent<VirtualJoystick>()!;
+        Assert.Equal((80f, 0.2f, JoystickPlacement.Dynamic, 0.05f), (j.Radius, j.DeadZone, j.Placement, j.AxisSmoothing));
+        Assert.Same(pad.Transform.Find("Base")!.GetComponent<RectTransform>(), j.Base);
+        Assert.Same(pad.Transform.Find("Base/Knob")!.GetComponent<RectTransform>(), j.Knob);
+        Frame(0.02f);
+        Touch(Centre);
+        Assert.True(j.IsHeld);
+    }
 }

@@ -298,7 +298,7 @@ public sealed class BadServerTests : HotUpdateTest
         var asked = site.Server.Requests.Where(r => r.Name == "ui/big.ab").ToList();
         Assert.Null(asked[0].RangeStart);
         if (host == "no ranges") Assert.Null(asked[1].RangeStart);
-        else Assert.InRange(asked[1].RangeStart ?? 0, 1, 400_000); // what arrived before the cut
+        else Assert.Equal(400_000, asked[1].RangeStart);
         Assert.Equal(host == "changed meanwhile" ? 3 : 2, asked.Count);
         if (host == "changed meanwhile")
         {
@@ -306,6 +306,26 @@ public sealed class BadServerTests : HotUpdateTest
             Assert.Null(asked[2].RangeStart); // a failed digest starts over
         }
         Assert.Equal(published, File.ReadAllBytes(Path.Combine(Data, "ui/big.ab")));
+        AssertStarted();
+    }
+
+    [Fact]
+    public void Files_published_after_the_manifest_was_read_lead_to_the_new_manifest()
+    {
+        StandardContent();
+        site.Server.Faults.StallPath("datas", afterBytes: 10);
+        var check = NewHost();
+        check.path1 = check.path2 = site.Server.BaseUrl;
+        var routine = check.StartRoutine(check.ResourceCheck(null, null, false));
+        StepUntil(() => log.Infos.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas"), "first download");
+        // A new publish while the client works from the manifest it read.
+        site.Republish("ui/hall.ab", Encoding.UTF8.GetBytes("the hall of the new publish"));
+        site.Server.Faults.ReleaseStalls();
+        StepUntil(() => routine.IsDone, "resource check");
+
+        Assert.Contains(log.Warnings, w => w.StartsWith("ui/hall.ab: digest mismatch"));
+        Assert.Equal(2, site.Server.CountRequests("version.json"));
+        Assert.Equal(site.Published("ui/hall.ab"), CheckResource.LocalFileData["ui/hall.ab"]);
         AssertStarted();
     }
 }

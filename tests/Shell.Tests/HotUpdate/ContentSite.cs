@@ -24,6 +24,8 @@ public sealed class ContentSite : IAsyncDisposable
     public string Root => Path.Combine(dir, "www");
     public string Output => Path.Combine(Root, "release", "android");
     public string Engine = "1.0.0";
+    /// <summary>A PEM private key file: builds sign version.json with it.</summary>
+    public string? SigningKey;
     public string Apk1, Apk2;
     public VersionManifest Manifest { get; private set; } = null!;
     public UpdateServerHost Server { get; }
@@ -87,7 +89,7 @@ public sealed class ContentSite : IAsyncDisposable
             ["bundles"] = bundles.Select(b => new Dictionary<string, object> { ["name"] = b.Name, ["folder"] = b.Folder, ["ondemand"] = b.OnDemand }),
         };
         File.WriteAllText(Path.Combine(Source, "content.json"), JsonSerializer.Serialize(declaration));
-        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Source, Output = Output, PackageFolder = packageFolder });
+        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Source, Output = Output, PackageFolder = packageFolder, SigningKey = SigningKey });
         Manifest = ReadManifest();
         return result;
     }

@@ -190,6 +190,53 @@ public sealed class SchedulerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_time_out_callback_that_finishes_another_running_task_leaves_the_walk_sound()
+    {
+        // A local read long enough to be still running a few frames on; a download started
+        // after it, so it sits behind it in the running list, that times out at its first stall.
+        var big = new byte[64 << 20];
+        big[^1] = 42;
+        world.PutData("big.bin", big);
+        Serve("late.bin", 16 * 1024);
+        server.Faults.StallPath("late.bin", 0, times: 1000);
+        int localCalls = 0;
+        byte[]? localResult = null;
+        var local = LoadManager.LoadAsync("big.bin", typeof(byte[]), _ => { localCalls++; localResult = LoadTaskR.current.resource as byte[]; }, 0f, LoadSource.Data)!;
+        world.Frame(0.01f);
+        var late = LoadManager.LoadAsync("late.bin", typeof(byte[]), (FunctionWrapper?)null, LoadSource.Server, LoadPriority.Realtime)!;
+        ((WWWTask)late.task!).retryCount = 0;
+        world.Frame(0.01f);
+        Assert.Equal([local.task, late.task], LoadManager.m_LoadingTaskes.Cast<LoadTask>());
+
+        // What a script's time-out handler may do: read the same file at once, which hands the
+        // bytes to the running task and takes it out of the running list during the walk.
+        bool localStillRunning = false;
+        LoadManager.timeoutCallback = () =>
+        {
+            timeouts++;
+            localStillRunning = LoadManager.m_LoadingTaskes.Contains(local.task);
+            Assert.NotNull(LoadManager.LoadData("big.bin", LoadSource.Data));
+            LoadManager.LoadAsync("queued.bin", typeof(byte[]), (FunctionWrapper?)null, LoadSource.Server);
+        };
+        for (var frame = 0; frame < 20 && timeouts == 0; frame++) world.Frame(1f / 3);
+
+        Assert.Equal(1, timeouts);
+        Assert.True(localStillRunning, "the local read ended before the time-out; the case was not exercised");
+        Assert.Equal("Time Out", late.error);
+        Assert.True(local.isDone);
+        Assert.Equal(1, localCalls);
+        Assert.Equal(42, localResult![^1]);
+        Assert.DoesNotContain(local.task, LoadManager.m_LoadingTaskes);
+        Assert.DoesNotContain(late.task, LoadManager.m_LoadingTaskes);
+        Assert.DoesNotContain(world.Log.All, l => l.Contains("Exception"));
+        // The new task is started on the next frame as usual.
+        world.Frame(0.01f);
+        Assert.Single(LoadManager.m_LoadingTaskes, t => t.path == "queued.bin");
+        world.Frames(3, 0.01f);
+        Assert.Equal(1, localCalls);
+    }
+
+    [Fact]
     public void A_stall_mid_transfer_is_retried_and_the_download_completes()
     {
         var bytes = Serve("data/level1.bin", 256 * 1024);

@@ -220,7 +220,9 @@ public sealed class NetworkServiceWithPeerTests : IDisposable
         c.SendRaw(good);
         c.UseKey(key);
         c.SendMessage("""{"Opcode":"Hello"}""");
-        h.StepUntilReceived(1);
+        // The state may be taken one step after the message: the step can read the state
+        // just before the key frame and drain just after the message.
+        h.StepUntil(() => h.Received.Any() && h.Events.Contains("state:connected"), "connected and a message");
         Assert.Single(h.Errors);
         Assert.Single(h.Events, "state:connected");
         Assert.Equal(["""{"Opcode":"Hello"}"""], h.Received);

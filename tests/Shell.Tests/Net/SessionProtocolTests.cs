@@ -128,4 +128,69 @@ public class SessionProtocolTests
         Assert.Contains("exceeds", e.Message);
         Assert.Equal(4 * 1024 * 1024, SessionProtocol.Inflate(bomb, 4 * 1024 * 1024).Length);
     }
+
+    public static TheoryData<byte[], string> BrokenZlib()
+    {
+        var good = SessionProtocol.Deflate(Encoding.UTF8.GetBytes("{\"Opcode\":\"Fish\",\"data\":\"" + new string('f', 3000) + "\"}"));
+        var corrupt = (byte[])good.Clone();
+        corrupt[^1] ^= 0x55;                                                    // checksum off
+        return new()
+        {
+            { [0x01, 0x02, 0x03, 0x04, 0x05, 0x06, 0x07, 0x08], "not a zlib stream (starts 0102)" },
+            { [0x78, 0x9D, 1, 2, 3, 4, 5, 6], "not a zlib stream (starts 789D)" },                 // check bits wrong
+            { [0x78, 0xBB, 1, 2, 3, 4, 5, 6], "not a zlib stream this protocol carries" },      // preset dictionary
+            { [0x78, 0x9C, 1, 2, 3, 4, 5, 6, 7, 8], "broken zlib stream" },
+            { corrupt, "broken zlib stream: the compressed data or its checksum is corrupt" },
+            { good[..^6], "broken zlib stream: it ends before its checksum" },                  // cut short: would pass as a shorter text
+            { [.. good, 0x7D], "broken zlib stream: it ends before its checksum" },             // something after it
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenZlib))]
+    public void A_broken_zlib_stream_is_named_as_such(byte[] plaintext, string messageStart)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => SessionProtocol.DecodeServerMessage(plaintext));
+        Assert.StartsWith(messageStart, e.Message);
+        Assert.DoesNotContain("archive", e.Message);
+    }
+
+    [Fact]
+    public void Adler32_is_the_rfc_1950_checksum()
+    {
+        Assert.Equal(1u, SessionProtocol.Adler32([]));
+        Assert.Equal(0x11E60398u, SessionProtocol.Adler32("Wikipedia"u8));
+        // Long enough to need the modulo between runs: against the checksum zlib wrote.
+        var data = new byte[100_000];
+        new Random(7).NextBytes(data);
+        var z = SessionProtocol.Deflate(data);
+        Assert.Equal((uint)(z[^4] << 24 | z[^3] << 16 | z[^2] << 8 | z[^1]), SessionProtocol.Adler32(data));
+    }
+
+    [Fact]
+    public void The_receive_decoder_gives_what_the_plain_decode_gives_message_after_message()
+    {
+        byte[] key = [0x13, 0x34, 0x57, 0x79, 0x9B, 0xBC, 0xDF, 0xF1];
+        using var cipher = new SessionCipher(key);
+        using var decoder = new ServerMessageDecoder(key) { MaxMessageBytes = 4 << 20 };
+        // Large then small, compressed then plain: nothing of an earlier message may show through.
+        string[] texts =
+        [
+            "{\"big\":\"" + new string('b', 3 << 20) + "\"}",
+            "{\"s\":1}",
+            "{\"Opcode\":\"Plain\",\"n\":\"安\"}",
+            "{\"mid\":\"" + string.Concat(Enumerable.Range(0, 5000).Select(i => i.ToString())) + "\"}",
+            "{}",
+        ];
+        foreach (var t in texts)
+        {
+            var bytes = Encoding.UTF8.GetBytes(t);
+            var plaintext = t.StartsWith("{\"Opcode") ? bytes : SessionProtocol.Deflate(bytes);
+            var payload = cipher.Encrypt(plaintext);
+            Assert.Equal(t, decoder.Decode(payload));
+            Assert.Equal(t, SessionProtocol.DecodeServerMessage(cipher.Decrypt(payload), 4 << 20));
+        }
+        Assert.Throws<InvalidDataException>(() => decoder.Decode(cipher.Encrypt(SessionProtocol.Deflate(new byte[5 << 20]))));
+        Assert.Equal("{}", decoder.Decode(cipher.Encrypt(SessionProtocol.Deflate("{}"u8))));
+    }
 }

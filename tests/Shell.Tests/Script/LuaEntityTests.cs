@@ -11,7 +11,7 @@ public sealed class LuaEntityTests : IDisposable
         function note(s) log[#log + 1] = s end
         function joined() return table.concat(log, ',') end
         function start() end
-        function update() end
+        function update() if onUpdate then onUpdate() end end
         """;
 
     readonly ScriptedGame game = new(Main);
@@ -74,6 +74,30 @@ public sealed class LuaEntityTests : IDisposable
         game.Frames(2);
         Assert.Equal(3, game.Eval("return late").AsInteger());
         Assert.Equal(0, game.Eval("local n = 0 for _ in pairs(e.LuaFuncMap) do n = n + 1 end return n").AsInteger());
+    }
+
+    [Fact]
+    public void A_whole_map_assigned_from_the_script_is_dispatched_and_Start_comes_before_the_first_Update()
+    {
+        game.Run("""
+            spawned = false
+            function onUpdate()
+              if spawned then return end
+              spawned = true
+              local e = LuaEntity.GetLuaEntity(SceneObject('late'))
+              e.LuaFuncMap = { Start = function() note('start') end, Update = function() note('u') end }
+            end
+            """);
+        game.Frames(3);
+        Assert.Equal("start,u,u", Log());
+        var entity = SceneObject.Find("late")!.GetComponent<LuaEntity>()!;
+        entity.Enabled = false;
+        game.Frames(2);
+        Assert.Equal("start,u,u", Log());
+        entity.Enabled = true;
+        entity.LuaFuncMap.Remove("Update");
+        game.Frames(2);
+        Assert.Equal("start,u,u", Log());
     }
 
     [Fact]

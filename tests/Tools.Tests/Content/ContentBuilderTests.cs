@@ -232,4 +232,47 @@ public sealed class ContentBuilderTests : IDisposable
             Engine.World.Reset();
         }
     }
+
+    [Fact]
+    public void SignsVersionJsonWithANewKeyAndDropsTheSignatureOfAnUnsignedBuild()
+    {
+        var key = Path.Combine(_root, "keys", "content.pem");
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--new-key", key], output, TextWriter.Null));
+        Assert.Contains("content.pub.pem", output.ToString());
+        Assert.Equal(1, Program.Run(["--new-key", key], TextWriter.Null, TextWriter.Null)); // never overwritten
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+
+        Assert.Equal(0, Program.Run([Src, Out, "--sign", key, "--package", Path.Combine(_root, "pkg"), "--quiet"], TextWriter.Null, TextWriter.Null));
+        var json = Published("version.json");
+        var signature = Convert.FromBase64String(File.ReadAllText(Path.Combine(Out, "version.json.sig")).Trim());
+        using var pub = System.Security.Cryptography.ECDsa.Create();
+        pub.ImportFromPem(File.ReadAllText(Path.Combine(_root, "keys", "content.pub.pem")));
+        Assert.True(pub.VerifyData(json, signature, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Out, "version.json.sig")), File.ReadAllBytes(Path.Combine(_root, "pkg", "datas", "version.json.sig")));
+
+        // SHA-256 digests beside the MD5 ones, for start and on-demand files.
+        Assert.True(VersionManifest.TryParse(Encoding.UTF8.GetString(json), out var m));
+        Assert.True(m!.HasSha256);
+        for (var i = 0; i < m.File.Count; i++) Assert.Equal(CheckResource.SHA256(Published(m.File[i])), m.Sha256[i]);
+        Assert.Equal(CheckResource.SHA256(Published("Audio/hit.ab")), m.Sha256Server.Single());
+
+        // A second signed build of the same content keeps its signature; an unsigned one removes it.
+        var before = File.ReadAllText(Path.Combine(Out, "version.json.sig"));
+        ContentBuilder.Build(new ContentBuildOptions { Source = Src, Output = Out, SigningKey = key });
+        Assert.Equal(before, File.ReadAllText(Path.Combine(Out, "version.json.sig")));
+        Build();
+        Assert.False(File.Exists(Path.Combine(Out, "version.json.sig")));
+    }
+
+    [Fact]
+    public void ASigningKeyThatCannotBeUsedIsRefusedBeforeAnythingIsWritten()
+    {
+        var key = Path.Combine(_root, "bad.pem");
+        File.WriteAllText(key, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(new ContentBuildOptions { Source = Src, Output = Out, SigningKey = key }));
+        Assert.Contains("bad.pem", e.Message);
+        Assert.False(File.Exists(Path.Combine(Out, "version.json")));
+        Assert.Throws<ContentException>(() => ContentBuilder.Build(new ContentBuildOptions { Source = Src, Output = Out, SigningKey = Path.Combine(_root, "none.pem") }));
+    }
 }

@@ -1,0 +1,41 @@
+// What both skeleton components hold: one skeleton instance of an asset, its animation state
+// and the draw list of its current pose, advanced once per frame.
+namespace Corvane.Engine.Skeletal;
+
+public sealed class SkeletonPlayer
+{
+    public SkeletonPlayer(SkeletonDataAsset asset)
+    {
+        Asset = asset ?? throw new ArgumentNullException(nameof(asset));
+        Skeleton = new Skeleton(asset.Data);
+        State = new SkeletalAnimationState(asset.Data);
+    }
+
+    public SkeletonDataAsset Asset { get; }
+    public Skeleton Skeleton { get; }
+    public SkeletalAnimationState State { get; }
+    public SkeletonDrawList DrawList { get; } = new();
+
+    /// <summary>Applies the starting skin and animation a component was given; unknown names are logged and skipped.</summary>
+    public void Begin(string? skin, string? animation, bool loop, string owner)
+    {
+        if (!string.IsNullOrEmpty(skin) && !Skeleton.SetSkin(skin))
+            Log.Warning($"{owner}: skeleton \"{Asset.Name}\" has no skin \"{skin}\"");
+        if (string.IsNullOrEmpty(animation)) return;
+        if (Asset.Data.FindAnimation(animation) == null)
+        {
+            Log.Warning($"{owner}: skeleton \"{Asset.Name}\" has no animation \"{animation}\"");
+            return;
+        }
+        State.SetAnimation(0, animation, loop);
+    }
+
+    /// <summary>Advances the animation by <paramref name="delta"/> seconds, poses the skeleton and rebuilds the draw list.</summary>
+    public void Advance(float delta, float scale, Color tint)
+    {
+        State.Update(delta);
+        State.Apply(Skeleton);
+        Skeleton.UpdateWorldTransform();
+        DrawList.Build(Skeleton, scale, tint);
+    }
+}
