@@ -37,6 +37,7 @@ local function openRoom(info)
   if screen ~= "lobby" then return end
   local bundle = "game/room" .. info.id
   screen = "loading"
+  if not LCC.CheckLocalFileData(bundle) then print("room " .. info.id .. " downloading") end
   local loading = SceneObject.Find('Canvas/Load')
   local waiting = not LCC.CheckLocalFileData(bundle)
   if waiting and loading then
@@ -77,6 +78,8 @@ function start()
   room.autoFire = config.autoFire
   room.population = config.population
   scene.interactive = true
+  local sm = SoundManager.Instance
+  if sm then print(string.format("volumes music=%.2f effect=%.2f", sm:GetMusicVomlue(), sm:GetEffectVolmue())) end
 
   net.on("state", function(state)
     if state == "connected" then
@@ -100,6 +103,10 @@ function start()
     else
       lobby.refresh()
     end
+  end)
+  net.on("Leave", function(msg)
+    print("left room coins=" .. tostring(msg.coins))
+    lobby.refresh()
   end)
   net.on("Error", function(msg)
     if msg.request == "Login" then login.status("登录失败：" .. tostring(msg.error)) end

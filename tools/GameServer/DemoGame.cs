@@ -281,6 +281,7 @@ public sealed class DemoGame : IDisposable
 
     (string, bool?) LeaveRoom(Player p)
     {
+        log?.Invoke($"leave {p.Name} coins {p.Coins}");
         p.Room = null;
         p.Fish.Clear();
         p.Bullets.Clear();

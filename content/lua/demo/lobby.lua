@@ -41,17 +41,25 @@ local function sound()
 end
 
 local function buildSettings()
+  -- A shade over the lobby while the panel is open; it also keeps presses off the cards.
+  local dim, _, dimImg = ui.image("dim", root, { 0, 0, 1, 1 }, { 0, 0 }, { 0, 0 }, nil, Color.New(0, 0.03, 0.1, 0.6))
+  dimImg.RaycastTarget = true
+  dim:SetActive(false)
+  M.dim = dim
   local go, rt = ui.node("Settings", root, { 0, 0 }, { panelX, 640 }, { 620, 560 }, Image)
   local img = go:GetComponent(Image)
   img.Sprite = pics.panel
-  img.Color = Color.New(0.05, 0.22, 0.4, 0.95)
+  img.Color = Color.New(0.12, 0.4, 0.62, 1)
   img.RaycastTarget = true
   ui.shadowed("title", go, { 0.5, 1 }, { 0, -60 }, { 500, 60 }, "设置", 44, Color.New(1, 0.9, 0.55, 1))
   local sm = sound()
   local music = sm and sm:GetMusicVomlue() or 1
   local effect = sm and sm:GetEffectVolmue() or 1
   ui.text("musicLabel", go, { 0.5, 1 }, { -200, -170 }, { 160, 50 }, "音乐", 32, Color.New(1, 1, 1, 1))
-  local m = ui.slider("music", go, { 0.5, 1 }, { 70, -170 }, 360, music, pics, function(v) LCC.SetMusicVolume(v) end)
+  local m = ui.slider("music", go, { 0.5, 1 }, { 70, -170 }, 360, music, pics, function(v)
+    LCC.SetMusicVolume(v)
+    print(string.format("music volume %.2f", v))
+  end)
   ui.text("effectLabel", go, { 0.5, 1 }, { -200, -270 }, { 160, 50 }, "音效", 32, Color.New(1, 1, 1, 1))
   local e = ui.slider("effect", go, { 0.5, 1 }, { 70, -270 }, 360, effect, pics, function(v)
     LCC.SetEffectVolume(v)
@@ -86,7 +94,11 @@ end
 
 function M.showSettings(open)
   panelGoal = open and 360 or 1080
-  if open then settings.SceneObject.Transform:SetAsLastSibling() end
+  M.dim:SetActive(open)
+  if open then
+    M.dim.Transform:SetAsLastSibling()
+    settings.SceneObject.Transform:SetAsLastSibling()
+  end
 end
 
 function M.settingsOpen() return panelGoal == 360 end
@@ -111,6 +123,10 @@ function M.update(dt)
   -- The panel slides toward where it is wanted.
   if math.abs(panelX - panelGoal) > 0.5 then
     panelX = panelX + (panelGoal - panelX) * math.min(1, dt * 12)
+    if math.abs(panelX - panelGoal) <= 0.5 then
+      panelX = panelGoal
+      print(panelGoal == 360 and "settings shown" or "settings hidden")
+    end
     ui.setPos(settings, panelX, 640)
   end
   coinText.Content = tostring(net.coins or 0)

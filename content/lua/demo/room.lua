@@ -153,6 +153,11 @@ local function hit(b, f)
 end
 
 local function onShoot(msg)
+  -- Logged even after leaving: a shot answered late was still paid for.
+  if msg.ok then
+    M.stats.shots, M.stats.spent = M.stats.shots + 1, M.stats.spent + msg.bet
+    print(string.format("shot bullet=%d bet=%d coins=%d", msg.bullet, msg.bet, msg.coins))
+  end
   if not M.active then return end
   showCoins()
   local b = bullets[msg.tag]
@@ -161,8 +166,6 @@ local function onShoot(msg)
     say("金币不足，请降低炮值", 1.5)
     return
   end
-  M.stats.shots, M.stats.spent = M.stats.shots + 1, M.stats.spent + msg.bet
-  print(string.format("shot bullet=%d bet=%d coins=%d", msg.bullet, msg.bet, msg.coins))
   if not b then return end
   b.id = msg.bullet
   if b.pending then
@@ -172,11 +175,13 @@ local function onShoot(msg)
 end
 
 local function onHit(msg)
+  if msg.caught then
+    M.stats.catches, M.stats.won = M.stats.catches + 1, M.stats.won + msg.reward
+    print(string.format("catch fish=%d kind=%d reward=%d coins=%d", msg.fish, msg.kind, msg.reward, msg.coins))
+  end
   if not M.active then return end
   showCoins()
   if not msg.caught then return end
-  M.stats.catches, M.stats.won = M.stats.catches + 1, M.stats.won + msg.reward
-  print(string.format("catch fish=%d kind=%d reward=%d coins=%d", msg.fish, msg.kind, msg.reward, msg.coins))
   local f = fish[msg.fish]
   local x, y = CANNON_X, 600
   if f then x, y = f.x or x, f.y or y end

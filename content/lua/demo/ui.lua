@@ -67,6 +67,11 @@ function M.button(name, parent, anchor, pos, size, label, fontSize, pic, color, 
   img.RaycastTarget = true
   local b = go:GetComponent(Button)
   b.TargetGraphic = img
+  -- The button's state colours replace the picture's colour: the tint goes into them.
+  local c = img.Color
+  b.NormalColor = c
+  b.HighlightedColor = Color.New(math.min(1, c.R * 1.12), math.min(1, c.G * 1.12), math.min(1, c.B * 1.12), c.A)
+  b.PressedColor = Color.New(c.R * 0.78, c.G * 0.78, c.B * 0.78, c.A)
   if onClick then b.OnClick:AddListener(onClick) end
   local t = M.text("label", go, { 0.5, 0.5 }, { 0, 2 }, size, label or "", fontSize or 30, Color.New(1, 1, 1, 1))
   return go, b, t, rt, img
