@@ -254,6 +254,9 @@ public static class GameplayScenes
         control.zoomNormalizeFactor = 6;
         (control.enableLimit, control.minPosX, control.maxPosX, control.minPosZ, control.maxPosZ) = (true, -6, 6, -6, 6);
         rig.AddComponent<WalkDemo>().Rig = control;
+        // In --debug: the rig's limit rectangle and the camera's frustum sections at the ground.
+        var view = camObject.AddComponent<CameraView>();
+        (view.upperDistance, view.lowerDistance) = (9.9f, 10.1f);
         Label("WASD / arrows: walk   K: shake");
         Log.Info($"test scene walk: orthographic half-height {cam.OrthographicSize:0.###}");
     }
