@@ -195,6 +195,7 @@ public static class LaunchFlags
         if (s.UpdateUrl.Length > 0 && !IsHttpUrl(s.UpdateUrl)) problems.Add($"\"UpdateUrl\" wants an http or https URL (got \"{s.UpdateUrl}\")");
         if (s.GameServer.Length > 0 && ParseHostPort(s.GameServer) == null) problems.Add($"\"GameServer\" wants HOST:PORT (got \"{s.GameServer}\")");
         if (s.TargetFps is < 1 or > 1000) problems.Add($"\"TargetFps\" wants 1 to 1000 (got {s.TargetFps})");
+        if (s.ScriptMemoryMB is < 16 or > 1L << 20) problems.Add($"\"ScriptMemoryMB\" wants 16 to 1048576 (got {s.ScriptMemoryMB})");
         if (string.IsNullOrWhiteSpace(s.PackageId)) problems.Add("\"PackageId\" must not be empty");
         if (s.LogFileMaxBytes < 0) problems.Add($"\"LogFileMaxBytes\" wants 0 (no cap) or a size in bytes (got {s.LogFileMaxBytes})");
         if (s.SessionQueueBudget < 1) problems.Add($"\"SessionQueueBudget\" wants a size in bytes (got {s.SessionQueueBudget})");
