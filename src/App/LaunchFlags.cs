@@ -166,6 +166,13 @@ public static class LaunchFlags
             foreach (var p in problems) error.WriteLine($"corvane: {p} (in {settingsPath})");
             return new LaunchParse(null, 2);
         }
+        // A font that cannot be read would turn every Chinese character into a box.
+        if (settings.Font.Length > 0 && Corvane.Engine.Desktop.FontFile.Problem(settings.Font) is { } fontProblem)
+        {
+            var from = result.GetResult(f.Font) != null ? "--font" : $"\"Font\" in {settingsPath}";
+            error.WriteLine($"corvane: cannot use the font {settings.Font} ({from}): {fontProblem}");
+            return new LaunchParse(null, 2);
+        }
         return new LaunchParse(settings, 0);
     }
 

@@ -72,12 +72,16 @@ public sealed class BindingGenerator : IIncrementalGenerator
             }
             spc.AddSource("ScriptBindings.g.cs", SourceText.From(
                 Emitter.EmitRegistry(b.Namespace, b.Types.Select(t => (t.Type.ScriptName, t.Class)).ToList()), Encoding.UTF8));
+            // The reference of the same types, for docs and the test that keeps them in step.
+            spc.AddSource(Reference.ClassName + ".g.cs", SourceText.From(
+                Reference.Emit(b.Namespace, b.Types.ToList(), new HashSet<string>(b.Facing, System.StringComparer.Ordinal)), Encoding.UTF8));
         });
     }
 
     internal sealed record Duplicate(string Name, string First, string Second, LocationInfo? Where);
 
-    internal sealed record Bound(string Namespace, EquatableArray<BoundType> Types, EquatableArray<Duplicate> Duplicates);
+    // Facing: the full names of the [ScriptFacing] types (the reference lists them in full).
+    internal sealed record Bound(string Namespace, EquatableArray<BoundType> Types, EquatableArray<Duplicate> Duplicates, EquatableArray<string> Facing);
 
     // The exposed types come first, then the [ScriptFacing] ones; the first of a script name
     // wins and a different type under the same name is an error.
@@ -113,7 +117,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             // above a type leave its value equal and its file is not written again.
             return new BoundType(t with { Location = null }, ns, "__Bind_" + Emitter.Sanitize(t.ScriptName), applies);
         });
-        return new Bound(ns, types.ToEquatable(), duplicates.ToEquatable());
+        return new Bound(ns, types.ToEquatable(), duplicates.ToEquatable(), facing.Select(t => t.Full).ToEquatable());
     }
 
     private static string SafeNamespace(string s) =>

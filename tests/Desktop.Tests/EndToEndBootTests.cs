@@ -84,9 +84,11 @@ public sealed class EndToEndBootTests : IDisposable
         Require();
         var layout = BootLayout.Read(Path.Combine(_dir, "layout"));
         using var app = new LiveLauncher("--data-dir", Path.Combine(_dir, "tap"), "--update-url", "http://127.0.0.1:9",
-            "--window", "450x800", "--exit-after", "20");
+            "--window", "450x800", "--exit-after", "20", "--log-output", "All");
         var dialog = app.WaitForPicture(layout.ShowsAgreement, 20);
         Assert.True(dialog != null, "no agreement dialog in the window\n" + app.Output);
+        // No --font: the log names what the system's font configuration chose.
+        Assert.Matches(@"font: \S+ \(fontconfig\)", app.Output);
         Thread.Sleep(300);
         var (x, y) = layout.ToWindow(app.Capture()!, layout.Agree.Center);
         app.Tap(x, y);

@@ -164,6 +164,43 @@ public sealed class JoystickEndToEndTests : IDisposable
         Assert.Equal(new Vector3(0, 340, 0), hint.AnchoredPosition3D);
     }
 
+    [WindowFact]
+    public void Ctrl_click_pins_a_second_finger_and_a_real_drag_away_from_it_pinches()
+    {
+        _w.Require();
+        Assert.True(LiveLauncher.Xdotool != null, "xdotool is needed to drag in the window: install it (apt-get install xdotool)");
+        var window = _w.Window!;
+        var pinches = new List<GestureEvent>();
+        Gestures.Pinch += pinches.Add;
+        var box = window.Box;
+        (int X, int Y) ToWindow(float px, float py) => ((int)(box.X + px * box.Width / window.PictureWidth), (int)(box.Y + py * box.Height / window.PictureHeight));
+        var pin = ToWindow(360, 640);
+        var a = ToWindow(460, 640);
+        var b = ToWindow(660, 640);
+        string id = FindOwnWindow();
+        using var drag = Xdotool("mousemove", "--window", id, $"{pin.X}", $"{pin.Y}", "sleep", "0.2",
+            "keydown", "ctrl", "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.1", "keyup", "ctrl", "sleep", "0.2",
+            "mousemove", "--window", id, $"{a.X}", $"{a.Y}", "sleep", "0.2", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", id, $"{(a.X + b.X) / 2}", $"{a.Y}", "sleep", "0.1",
+            "mousemove", "--window", id, $"{b.X}", $"{b.Y}", "sleep", "0.3", "mouseup", "1", "sleep", "0.2");
+        int most = 0;
+        var clock = Stopwatch.StartNew();
+        while (!drag.HasExited && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Step(1);
+            most = Math.Max(most, Input.TouchCount);
+            if (most == 2 && pinches.Count == 1) window.SaveScreenshot(Path.Combine(Directory.CreateDirectory(Shots).FullName, "joystick-4-pinned-touch-pinch.png"));
+        }
+        Step(5);
+        Assert.Equal(2, most);
+        Assert.NotEmpty(pinches);
+        Assert.Equal(GesturePhase.Ended, pinches[^1].Phase);
+        // From 100 to 300 picture pixels apart.
+        Assert.InRange(pinches[^1].Scale, 2.5f, 3.5f);
+        var pinned = _input!.Touches.Pinned;
+        Assert.True(pinned is { } p && Vector2.Distance(p, new Vector2(360, 640)) < 3, $"pinned at {pinned}");
+    }
+
     static float Z(RectTransform arrow)
     {
         float z = arrow.Transform.LocalEulerAngles.Z;

@@ -33,9 +33,12 @@ public sealed class LaunchFlagsTests : IDisposable
     [Fact]
     public void Every_flag_reaches_the_settings()
     {
+        // The font must be readable: a file that starts like a TrueType font.
+        var font = Path.Combine(_dir, "f.ttf");
+        File.WriteAllBytes(font, [0, 1, 0, 0, 0, 0, 0, 0]);
         var (r, _, err) = Parse("--data-dir", "d", "--update-url", "http://127.0.0.1:9000/cdn", "--debug",
             "--log-output", "All", "--window", "600x1000", "--package-id", "com.x.y", "--channel", "beta",
-            "--version", "2.1.0", "--game-server", "127.0.0.1:7000", "--font", "f.ttf", "--exit-after", "1.5",
+            "--version", "2.1.0", "--game-server", "127.0.0.1:7000", "--font", font, "--exit-after", "1.5",
             "--screenshot", "shot.png", "--frames", "30", "--headless");
         Assert.True(r.Settings != null, err);
         var s = r.Settings!;
@@ -44,7 +47,7 @@ public sealed class LaunchFlagsTests : IDisposable
         Assert.True(s.Debug);
         Assert.Equal(LogOutput.All, s.LogOutput);
         Assert.Equal((600, 1000), s.WindowSize);
-        Assert.Equal(("com.x.y", "beta", "2.1.0", "127.0.0.1:7000", "f.ttf"), (s.PackageId, s.Channel, s.Version, s.GameServer, s.Font));
+        Assert.Equal(("com.x.y", "beta", "2.1.0", "127.0.0.1:7000", font), (s.PackageId, s.Channel, s.Version, s.GameServer, s.Font));
         Assert.Equal((1.5, "shot.png", 30, true), (s.ExitAfter, s.Screenshot, s.Frames, s.Headless));
     }
 
@@ -90,6 +93,8 @@ public sealed class LaunchFlagsTests : IDisposable
     [InlineData("--game-server", "localhost:99999")]
     [InlineData("--no-such-flag")]
     [InlineData("--settings", "missing.json")]
+    [InlineData("--font", "/nonexistent.ttf")]
+    [InlineData("--font", "/etc/hostname")]
     public void Bad_flags_are_usage_errors_that_say_what_is_wrong(params string[] args)
     {
         var (r, _, err) = Parse(args);

@@ -173,6 +173,12 @@ sealed unsafe partial class LiveLauncher : IDisposable
         return text;
     }
 
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to the launcher.</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
+
     /// <summary>Waits for the process to end by itself; kills it after <paramref name="seconds"/>.</summary>
     public int WaitForExit(double seconds)
     {

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.UpdateServer;
@@ -81,6 +82,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
         if (app != null) throw new InvalidOperationException("already started");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = rootFull });
         builder.Logging.ClearProviders();
+        // The process that embeds the server owns Ctrl+C and SIGTERM; the web host's default
+        // lifetime would take them and stop only itself.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -383,4 +387,11 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var range = entry.RangeStart is { } s ? $" bytes {s}-{entry.RangeEnd}" : "";
         lock (log) log.WriteLine($"{entry.Method} /{entry.Channel}/android/{entry.Name} {entry.Status}{range}");
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -2,6 +2,7 @@
 // then drives the engine one frame per drawn frame with the measured delta until the window
 // closes, the game quits or an automation limit is reached. Depends on: Engine, raylib.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine.Desktop;
 
@@ -9,6 +10,8 @@ public sealed class DesktopHost : IDisposable
 {
     readonly List<FrameSystemRegistration> _systems = new();
     readonly Stopwatch _clock = new();
+    readonly List<PosixSignalRegistration> _signals = new();
+    volatile int _signalled;
     bool _disposed;
 
     DesktopHost(DesktopHostOptions options)
@@ -62,8 +65,25 @@ public sealed class DesktopHost : IDisposable
             Log.Exception(e);
             return 1;
         }
+        host.CatchSignals();
         return host.Loop();
     }
+
+    // SIGINT and SIGTERM end the run after the current frame, through the same quit path as
+    // closing the window. A second one while that frame hangs ends the process at once.
+    void CatchSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+            {
+                if (Interlocked.Increment(ref _signalled) == 1) ctx.Cancel = true;
+            }));
+        }
+    }
+
+    /// <summary>Asks the run to end after the current frame, as a SIGTERM does (any thread).</summary>
+    public void RequestStop() => Interlocked.CompareExchange(ref _signalled, 1, 0);
 
     void Open()
     {
@@ -72,11 +92,12 @@ public sealed class DesktopHost : IDisposable
         {
             Window = new DesktopWindow(Options.Window);
             Window.Open();
-            string? font = FontFile.Locate(Options.FontPath);
-            if (font == null) Log.Warning("no scalable font found: only ASCII text will show (install fonts-wqy-microhei)");
+            string? font = FontFile.Locate(Options.FontPath, out var fontSource);
+            if (font == null) Warn("no font with Chinese glyphs found (fontconfig has none for zh-cn and no known font file exists): only ASCII text will show; install a CJK font (e.g. fonts-wqy-microhei) or pass --font FILE");
+            else Log.Info($"font: {font} ({fontSource})");
             Text = new TextRenderer(font);
             if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
-                Log.Warning($"the font {font} has no Chinese glyphs: Chinese text will show as boxes (install fonts-wqy-microhei or pass --font)");
+                Warn($"the font {font} has no Chinese glyphs: Chinese text will show as boxes; pass --font with a CJK font");
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
@@ -91,6 +112,13 @@ public sealed class DesktopHost : IDisposable
         EngineHooks.ScreenSize(Options.Window.PictureWidth, Options.Window.PictureHeight);
         EngineHooks.TargetFrameRate(Options.Window.TargetFps);
         if (Text != null) EngineHooks.UseTextMeasurer(new FontTextMeasurer(Text));
+    }
+
+    // A problem the player must act on: on the console, not only in the log.
+    static void Warn(string message)
+    {
+        Log.Warning(message);
+        Console.Error.WriteLine("corvane: warning: " + message);
     }
 
     int Loop()
@@ -121,7 +149,7 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
 
             bool closed = Window?.CloseRequested ?? false;
-            StopReason = Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
+            StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
             if (StopReason != StopReason.None) break;
             if (Window == null) PaceHeadless(now, targetFrame);
         }
@@ -169,6 +197,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var r in _signals) r.Dispose();
+        _signals.Clear();
         foreach (var r in _systems) r.Dispose();
         _systems.Clear();
         Audio?.Dispose();

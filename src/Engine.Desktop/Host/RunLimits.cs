@@ -2,7 +2,7 @@
 // or the game gives (window closed, quit requested). Pure logic, so it is testable headless.
 namespace Corvane.Engine.Desktop;
 
-public enum StopReason { None, Frames, ExitAfter, WindowClosed, QuitRequested }
+public enum StopReason { None, Frames, ExitAfter, WindowClosed, QuitRequested, Signal }
 
 public sealed class RunLimits
 {

@@ -20,13 +20,47 @@ public static class FontFile
     /// <summary>The font to use: <paramref name="configured"/> when given (it must exist),
     /// else what fontconfig picks for Simplified Chinese, else a known path. Null when the
     /// machine has no usable font; text is then drawn with raylib's built-in Latin font.</summary>
-    public static string? Locate(string? configured)
+    public static string? Locate(string? configured) => Locate(configured, out _);
+
+    /// <summary>As <see cref="Locate(string?)"/>, saying where the font came from
+    /// ("--font", "fontconfig", "known path").</summary>
+    public static string? Locate(string? configured, out string source)
     {
+        source = "";
         if (!string.IsNullOrWhiteSpace(configured))
+        {
+            source = "--font";
             return File.Exists(configured) ? Path.GetFullPath(configured) : null;
-        var matched = FcMatch(":lang=zh-cn");
-        if (matched != null && IsTrueType(matched)) return matched;
+        }
+        // fontconfig always answers with some font; only one that covers Chinese will do.
+        var matched = FcMatch(":lang=zh-cn", mustCover: "zh-cn");
+        if (matched != null && IsTrueType(matched))
+        {
+            source = "fontconfig";
+            return matched;
+        }
+        source = "known path";
         return KnownPaths.FirstOrDefault(File.Exists);
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot serve as the font, or null when it can be read.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a folder";
+            if (!File.Exists(path)) return "no such file";
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[4];
+            if (f.Read(head) < 4) return "the file is too short to be a font";
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(head);
+            // TrueType 1.0, "true", "OTTO" (CFF outlines), "ttcf" (collection).
+            return tag is 0x00010000 or 0x74727565 or 0x4F54544F or 0x74746366 ? null : "not a TrueType or OpenType font";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     static bool IsTrueType(string path) =>
@@ -34,11 +68,11 @@ public static class FontFile
         || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
         || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    static string? FcMatch(string pattern)
+    static string? FcMatch(string pattern, string mustCover)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}\n%{lang}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -46,9 +80,12 @@ public static class FontFile
             };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd().Trim();
+            string output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(3000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 && output.Length > 0 && File.Exists(output) ? output : null;
+            var lines = output.Split('\n', 2);
+            string file = lines[0].Trim();
+            bool covers = lines.Length > 1 && lines[1].Trim().Split('|').Contains(mustCover);
+            return p.ExitCode == 0 && covers && file.Length > 0 && File.Exists(file) ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -8,6 +8,8 @@ namespace Corvane.Engine;
 
 static class SkeletalAssets
 {
+    const int MaxPages = 64, MaxRegions = 65536;
+
     sealed record PreparedAtlas(AtlasData Data, BundleAssetInfo[] Pages);
     sealed record PreparedSkeleton(SkeletonData Data, BundleAssetInfo Atlas);
 
@@ -19,6 +21,8 @@ static class SkeletalAssets
             var data = JsonSerializer.Deserialize<AtlasData>(bytes, BundleFormat.Json) ?? throw new BundleFormatException("atlas record is empty");
             data.Pages ??= new();
             data.Regions ??= new();
+            if (data.Pages.Count > MaxPages || data.Regions.Count > MaxRegions)
+                throw new BundleFormatException($"atlas holds more than {MaxPages} pages or {MaxRegions} regions");
             var pages = data.Pages.Select(p => archive.Find(p, BundleAssetType.Texture)
                 ?? throw new BundleFormatException($"atlas names page texture \"{p}\", which the bundle does not hold")).ToArray();
             return new PreparedAtlas(data, pages);

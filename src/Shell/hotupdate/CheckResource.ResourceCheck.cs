@@ -527,32 +527,39 @@ public partial class CheckResource : IResourceCheck
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(body);
-        while (stack.Count > 0)
+        try
         {
-            var top = stack.Peek();
-            bool moved;
-            try
+            while (stack.Count > 0)
             {
-                moved = top.MoveNext();
+                var top = stack.Peek();
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    stack.Pop(); // it ended with the exception
+                    failed(e);
+                    yield break;
+                }
+                if (!moved)
+                {
+                    stack.Pop();
+                    continue;
+                }
+                if (top.Current is IEnumerator inner)
+                {
+                    stack.Push(inner);
+                    continue;
+                }
+                yield return top.Current;
             }
-            catch (Exception e)
-            {
-                stack.Pop();
-                while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
-                failed(e);
-                yield break;
-            }
-            if (!moved)
-            {
-                stack.Pop();
-                continue;
-            }
-            if (top.Current is IEnumerator inner)
-            {
-                stack.Push(inner);
-                continue;
-            }
-            yield return top.Current;
+        }
+        finally
+        {
+            // Ended early (a failure, or the routine stopped): the steps still open release their requests.
+            while (stack.Count > 0) (stack.Pop() as IDisposable)?.Dispose();
         }
     }
 

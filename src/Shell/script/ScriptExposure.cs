@@ -143,3 +143,7 @@ using Corvane.Scripting;
 [assembly: ScriptExpose(typeof(SceneTemplateAsset))]
 [assembly: ScriptExpose(typeof(Corvane.Shell.Loading.AssetLoader))]
 [assembly: ScriptExpose(typeof(Corvane.Shell.Loading.AutoUnloadTask))]
+
+// Gameplay components: the pictures and materials their fields hand to scripts
+[assembly: ScriptExpose(typeof(RenderTexture))]
+[assembly: ScriptExpose(typeof(Material))]

@@ -1,0 +1,24 @@
+namespace Corvane.Desktop.Tests;
+
+// A launcher told to stop by the system (a service manager, a terminal's Ctrl+C) runs the
+// game's quit path and ends, embedded servers and all.
+public sealed class SignalTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("corvane-signal-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public void A_signal_runs_the_quit_path_and_ends_the_process(int signal)
+    {
+        using var app = new LiveLauncher("--headless", "--data-dir", Path.Combine(_dir, "data"), "--log-output", "All", "--exit-after", "60");
+        Assert.True(app.WaitFor(() => app.Output.Contains("serving content at"), 30), "the launcher did not start\n" + app.Output);
+        // Frames are running once the boot asked for the agreement or the resource check.
+        Thread.Sleep(1500);
+        app.Signal(signal);
+        Assert.Equal(0, app.WaitForExit(15));
+        Assert.Contains(": Signal", app.Output);
+    }
+}
