@@ -253,6 +253,7 @@ public sealed class HelperWebViewKit : IWebViewKit, IDisposable
                     break;
                 case "loaded":
                     _loading = null;
+                    Log.Info("web view: loaded " + Text("url"));
                     PageFinished?.Invoke(Text("url"));
                     break;
                 case "failed":
