@@ -7,6 +7,7 @@ using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
 using Corvane.Shell.Net;
+using Corvane.Shell.Script;
 
 namespace Corvane.App;
 
@@ -31,6 +32,8 @@ public static class GameBoot
         HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
         HotUpdateSettings.ManifestPublicKey = ManifestKey(s.ManifestPublicKey);
         LoadManager.loadFromEditor = s.DevContent;
+        ShellScripting.MemoryBudget = s.ScriptMemoryMB * 1024 * 1024;
+        ShellScripting.FullLibrariesInDevelopment = s.ScriptFullLibraries;
         SessionSettings.ReceiveQueueBudget = s.SessionQueueBudget;
         SessionSettings.HandshakeTimeout = (float)s.SessionHandshakeTimeout;
         ResourceView.showByDefault = s.ResourceView;

@@ -21,7 +21,19 @@ public static class LaunchFlags
         public readonly Option<string> DataDir = new("--data-dir", "--data") { Description = "Folder for downloaded content, preferences and logs", HelpName = "DIR" };
         public readonly Option<string> UpdateUrl = new("--update-url") { Description = "Base URL of the update server (default: the built-in demo server)", HelpName = "URL" };
         public readonly Option<bool> Debug = new("--debug") { Description = "Development mode: debug content, debug drawing, verbose logs" };
-        public readonly Option<LogOutput> LogOutput = new("--log-output") { Description = "Engine log filter: OnlyError, None or All", HelpName = "LEVEL" };
+        public readonly Option<LogOutput> LogOutput = new("--log-output")
+        {
+            Description = "Engine log filter: OnlyError, None or All",
+            HelpName = "LEVEL",
+            // The parser's own message names the enum's .NET type; a player wants the values.
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (Enum.TryParse<LogOutput>(text, ignoreCase: true, out var v) && Enum.IsDefined(v) && !int.TryParse(text, out _)) return v;
+                r.AddError($"--log-output wants OnlyError, None or All (got \"{text}\")");
+                return default;
+            },
+        };
         public readonly Option<string> Window = new("--window") { Description = "Window size, e.g. 450x800", HelpName = "WxH" };
         public readonly Option<int> Width = new("--width") { Description = "Window width (keeps the height of --window or the settings)", HelpName = "PIXELS" };
         public readonly Option<int> Height = new("--height") { Description = "Window height (keeps the width of --window or the settings)", HelpName = "PIXELS" };
@@ -183,6 +195,7 @@ public static class LaunchFlags
         if (s.UpdateUrl.Length > 0 && !IsHttpUrl(s.UpdateUrl)) problems.Add($"\"UpdateUrl\" wants an http or https URL (got \"{s.UpdateUrl}\")");
         if (s.GameServer.Length > 0 && ParseHostPort(s.GameServer) == null) problems.Add($"\"GameServer\" wants HOST:PORT (got \"{s.GameServer}\")");
         if (s.TargetFps is < 1 or > 1000) problems.Add($"\"TargetFps\" wants 1 to 1000 (got {s.TargetFps})");
+        if (s.ScriptMemoryMB is < 16 or > 1L << 20) problems.Add($"\"ScriptMemoryMB\" wants 16 to 1048576 (got {s.ScriptMemoryMB})");
         if (string.IsNullOrWhiteSpace(s.PackageId)) problems.Add("\"PackageId\" must not be empty");
         if (s.LogFileMaxBytes < 0) problems.Add($"\"LogFileMaxBytes\" wants 0 (no cap) or a size in bytes (got {s.LogFileMaxBytes})");
         if (s.SessionQueueBudget < 1) problems.Add($"\"SessionQueueBudget\" wants a size in bytes (got {s.SessionQueueBudget})");

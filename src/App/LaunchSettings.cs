@@ -52,6 +52,11 @@ public sealed class LaunchSettings
     /// <summary>A TrueType font with Chinese glyphs. Empty: fontconfig's choice.</summary>
     public string Font { get; set; } = "";
     public int TargetFps { get; set; } = 60;
+    /// <summary>Megabytes the game's scripts may hold; past it a script gets "not enough memory" and the game goes on.</summary>
+    public long ScriptMemoryMB { get; set; } = 1024;
+    /// <summary>Development runs only (with <see cref="Debug"/>, which reads the debug content folder): scripts get
+    /// the full Lua libraries (files, processes, debug) instead of the sandbox. Ignored otherwise.</summary>
+    public bool ScriptFullLibraries { get; set; }
     public bool VSync { get; set; } = true;
 
     // Automation: flags only, for tests and bug reports.

@@ -6,6 +6,11 @@ public static class Program
     {
         var parsed = LaunchFlags.Parse(args, AppContext.BaseDirectory, Console.Out, Console.Error);
         if (parsed.Settings is not { } settings) return parsed.ExitCode;
+        if (DataFolderProblem(settings.ResolvedDataDir) is { } problem)
+        {
+            Console.Error.WriteLine($"corvane: cannot create or write the data folder {settings.ResolvedDataDir}: {problem} (choose another with --data-dir)");
+            return 2;
+        }
         if (settings.TestScene) return DesktopLaunch.Run(settings, TestScene.Build);
         EmbeddedServices services;
         try
@@ -19,5 +24,37 @@ public static class Program
         }
         using (services)
             return DesktopLaunch.Run(settings, host => GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl));
+    }
+
+    /// <summary>Why the data folder cannot be made or written to, in words a player can act on; null when it can.</summary>
+    public static string? DataFolderProblem(string dir)
+    {
+        // The system's messages for these cases name the wrong thing ("Could not find file"):
+        // find the nearest existing ancestor and say what stands in the way.
+        var full = Path.GetFullPath(dir);
+        var ancestor = full;
+        while (!Directory.Exists(ancestor))
+        {
+            if (File.Exists(ancestor)) return $"{ancestor} is a file, not a folder";
+            var parent = Path.GetDirectoryName(ancestor);
+            if (parent == null) break;
+            ancestor = parent;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"no permission to write in {(Directory.Exists(full) ? full : ancestor)}";
+        }
+        catch (IOException e)
+        {
+            return $"the system refused it in {ancestor} ({e.Message})";
+        }
     }
 }

@@ -64,7 +64,7 @@ public sealed unsafe partial class ScriptEnvironment
     internal bool FinishCall(int @base, int nargs, int nresults)
     {
         var L = State;
-        var status = LuaNative.lua_pcallk(L, nargs, nresults, @base + 1, 0, 0);
+        var status = ProtectedCall(L, nargs, nresults, @base + 1);
         if (status == 0)
         {
             return true;
@@ -85,7 +85,7 @@ public sealed unsafe partial class ScriptEnvironment
             error = new ScriptError(loadError, "");
             return false;
         }
-        var status = LuaNative.lua_pcallk(L, 0, nresults, @base + 1, 0, 0);
+        var status = ProtectedCall(L, 0, nresults, @base + 1);
         if (status != 0)
         {
             error = PopError(L);

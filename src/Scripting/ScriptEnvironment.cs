@@ -24,7 +24,7 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
 {
     // KeraLua keeps a handle to its Lua object in the state's extra space; subclassing
     // it lets a C function find its environment from the raw state pointer.
-    private sealed class EnvLua(ScriptEnvironment env) : Lua(openLibs: true)
+    private sealed class EnvLua(ScriptEnvironment env, LuaAlloc alloc, nint ud) : Lua(alloc, ud)
     {
         public readonly ScriptEnvironment Env = env;
     }
@@ -36,14 +36,27 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     [ThreadStatic] private static nint t_lastState;
     [ThreadStatic] private static ScriptEnvironment? t_lastEnv;
 
-    public ScriptEnvironment()
+    /// <summary>A sandboxed environment with the default memory budget.</summary>
+    public ScriptEnvironment() : this(new ScriptEnvironmentOptions())
     {
-        _lua = new EnvLua(this);
+    }
+
+    public ScriptEnvironment(ScriptEnvironmentOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        _budget = NewBudget(options.MemoryBudget, out var alloc);
+        _lua = new EnvLua(this, alloc, (nint)_budget);
         State = _lua.Handle;
+        UseBudgetAllocator(State);
+        _lua.OpenLibs();
         _ownerThread = Environment.CurrentManagedThreadId;
         _objects = new ObjectSlots(State);
         Setup();
     }
+
+    /// <summary>What this environment was made with.</summary>
+    public ScriptEnvironmentOptions Options { get; }
 
     /// <summary>The raw lua_State pointer of the main thread.</summary>
     public nint State { get; }
@@ -77,28 +90,8 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
     private void Setup()
     {
         var L = State;
-        // Scripts come from the content bundles as source: no native libraries and no
-        // precompiled chunks, which the Lua VM does not verify.
-        RunInternal("""
-            package.loadlib = nil
-            local s = package.searchers
-            s[4] = nil
-            s[3] = nil
-            local load, loadfile, select, error = load, loadfile, select, error
-            _G.load = function(chunk, name, mode, ...)
-              if select('#', ...) > 0 then return load(chunk, name, 't', ...) end
-              return load(chunk, name, 't')
-            end
-            _G.loadfile = function(name, mode, ...)
-              if select('#', ...) > 0 then return loadfile(name, 't', ...) end
-              return loadfile(name, 't')
-            end
-            _G.dofile = function(name)
-              local f, e = loadfile(name, 't')
-              if not f then error(e, 2) end
-              return f()
-            end
-            """);
+        // Scripts come from the content bundles, which are downloaded: see Sandbox.
+        RunInternal(Options.FullLibraries ? TextOnlyLoad : Sandbox);
         _msghRef = RefInternal("""
             local traceback, tostring, type = debug.traceback, tostring, type
             return function(m)
@@ -190,6 +183,7 @@ public sealed unsafe partial class ScriptEnvironment : IDisposable
         // Closing runs the userdata finalizers, which still need this environment.
         _lua.Close();
         _disposed = true;
+        FreeBudget();
         _released.Clear();
         if (t_lastEnv == this)
         {

@@ -103,6 +103,26 @@ public sealed class LaunchFlagsTests : IDisposable
         Assert.Contains(args[0].TrimStart('-').Split('-')[0], err);
     }
 
+    [Fact]
+    public void A_bad_log_level_lists_the_values_not_a_type_name()
+    {
+        var (r, _, err) = Parse("--log-output", "Loud");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--log-output wants OnlyError, None or All (got \"Loud\")", err);
+        Assert.DoesNotContain("Corvane.", err);
+        Assert.Equal(LogOutput.All, Parse("--log-output", "all").Result.Settings!.LogOutput);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_explained()
+    {
+        var file = Path.Combine(_dir, "plain");
+        File.WriteAllText(file, "");
+        Assert.Equal($"{file} is a file, not a folder", Program.DataFolderProblem(Path.Combine(file, "sub", "data")));
+        Assert.Null(Program.DataFolderProblem(Path.Combine(_dir, "fresh", "data")));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "fresh", "data")));
+    }
+
     [Theory]
     [InlineData("{ \"Window\": \"big\" }", "Window")]
     [InlineData("{ \"TargetFps\": \"fast\" }", "TargetFps")]

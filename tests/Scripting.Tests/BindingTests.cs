@@ -213,17 +213,20 @@ public sealed class BindingTests : IDisposable
     }
 
     // Property reads go through a native __index where the platform allows; its member
-    // table is reachable with the debug library, so what a script puts there must only
-    // ever give a value or an error.
+    // table is reachable with the debug library (development runs open it), so what a
+    // script puts there must only ever give a value or an error.
     [Fact]
     public void Property_reads_raise_getter_errors_and_survive_a_tampered_member_table()
     {
-        _env.Run("a = LCCSample.NewNode('a') b = LCCSample.NewNode('b')");
+        _env.Run("a = LCCSample.NewNode('a')");
         var a = (Node)_env.GetGlobal("a").AsObject();
         a.Destroy();
         Assert.Equal("Node.Name: the object has been destroyed", ErrorOf("return a.Name"));
 
-        _env.Run("""
+        using var full = new ScriptEnvironment(new ScriptEnvironmentOptions { FullLibraries = true }) { Liveness = new NodeLiveness() };
+        ScriptBindings.Register(full);
+        full.Run("b = LCCSample.NewNode('b')");
+        full.Run("""
             local index = debug.getmetatable(b).__index
             local results = {}
             if type(index) == 'function' and debug.getinfo(index).what == 'C' then
@@ -236,8 +239,8 @@ public sealed class BindingTests : IDisposable
             end
             tampered = #results
             """);
-        Assert.Equal(ScriptEnvironment.NativeErrorStubs ? 10 : 0, _env.GetGlobal("tampered").AsInteger());
-        Assert.Equal("b", ((Node)_env.GetGlobal("b").AsObject()).Name);
+        Assert.Equal(ScriptEnvironment.NativeErrorStubs ? 10 : 0, full.GetGlobal("tampered").AsInteger());
+        Assert.Equal("b", ((Node)full.GetGlobal("b").AsObject()).Name);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class EnvironmentTests : IDisposable
         Assert.StartsWith("chunk:1: module 'UI.Login' not found:", e.Message.Replace("[string \"chunk\"]", "chunk"));
         Assert.Contains("no field package.preload['UI.Login']", e.Message);
         Assert.Contains("no script file 'UI.Login.lua'", e.Message);
-        Assert.Contains("no file", e.Message); // Lua's own file search was tried too
+        Assert.DoesNotContain("no file", e.Message); // no search of the disk
     }
 
     [Fact]
@@ -61,11 +61,15 @@ public sealed class EnvironmentTests : IDisposable
     [Fact]
     public void Precompiled_chunks_are_refused()
     {
-        var dumped = _env.Evaluate("return string.dump(function() return 1 end)").AsBytes();
+        byte[] dumped;
+        // What a hostile server would send; the sandbox has no string.dump to make it.
+        using (var full = new ScriptEnvironment(new ScriptEnvironmentOptions { FullLibraries = true }))
+            dumped = full.Evaluate("return string.dump(function() return 1 end)").AsBytes();
+        Assert.Equal(0x1B, dumped[0]);
         _env.AddLoader(n => n == "bin" ? dumped : null);
         var e = Assert.Throws<ScriptException>(() => _env.Execute("require 'bin'"));
         Assert.Contains("binary", e.Message);
-        Assert.True(_env.Evaluate("return package.loadlib == nil and #package.searchers == 3").AsBoolean());
+        Assert.True(_env.Evaluate("return package.loadlib == nil and #package.searchers == 2").AsBoolean());
         Assert.Equal(ScriptValueKind.Nil, _env.GetFunction("load")!.Call(dumped)[0].Kind);
     }
 
@@ -232,13 +236,21 @@ public sealed class EnvironmentTests : IDisposable
         Assert.IsType<InvalidOperationException>(caught);
     }
 
-    private long RegistrySize() => _env.Evaluate("""
-        local n = 0
-        for _, v in pairs(debug.getregistry()) do
-          if type(v) == 'table' or type(v) == 'function' then n = n + 1 end
-        end
-        return n
-        """).AsInteger();
+    // Counted from .NET: the scripts have no way to the registry.
+    private long RegistrySize()
+    {
+        var lua = KeraLua.Lua.FromIntPtr(_env.State)!;
+        var top = lua.GetTop();
+        long n = 0;
+        lua.PushNil();
+        while (lua.Next((int)KeraLua.LuaRegistry.Index))
+        {
+            if (lua.Type(-1) is KeraLua.LuaType.Table or KeraLua.LuaType.Function) n++;
+            lua.Pop(1);
+        }
+        lua.SetTop(top);
+        return n;
+    }
 
     private int StackTop() => ScriptStack.Top(_env.State);
 }

@@ -189,9 +189,8 @@ public sealed partial class Main : Behaviour
 
         Log.Info("go on");
         SetProgress(1f);
-        var env = luaMainEnv = new ScriptEnvironment();
+        var env = luaMainEnv = ShellScripting.CreateEnvironment(developmentRun: CheckResource.debugMode);
         env.ErrorHook = OnScriptError;
-        ShellScripting.Configure(env);
         var files = check.GetLuaFileData();
         env.AddLoader(name => files.TryGetValue(name + ".lua", out var bytes) ? bytes : null);
         env.RegisterModule("rapidjson", ScriptModules.Json);
