@@ -77,9 +77,9 @@ public sealed class WebViewEndToEndTests : IDisposable
         var gameWindow = ulong.Parse(LiveLauncher.Xdo("search", "--onlyvisible", "--name", "Corvane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         var g = Geometry(gameWindow)!.Value;
 
-        // The demo's "客服" button: top right of the 720 × 1280 picture, shown at 450 × 800.
+        // The demo's "客服" button: right side of the 720 × 1280 picture, 120 above its middle, shown at 450 × 800.
         const float Scale = 450f / 720f;
-        game.Click((int)((720 - 95) * Scale), (int)(60 * Scale));
+        game.Click((int)((720 - 85) * Scale), (int)((640 - 120) * Scale));
         Assert.True(game.WaitFor(() => game.Output.Contains("web view: loaded") && HelperWindow() != null, 30),
             "the page did not open\n" + game.Output);
         Thread.Sleep(800);   // first paint
