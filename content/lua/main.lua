@@ -4,6 +4,7 @@
 local config = require 'config'
 local scene = require 'demo.scene'
 local reef = require 'demo.reef'
+local kefu = require 'demo.kefu'
 local net = require 'demo.net'
 local login = require 'demo.login'
 local lobby = require 'demo.lobby'
@@ -27,6 +28,12 @@ local function goLobby()
   scene.interactive = false
   pill(false)
   lobby.show(true)
+  -- The customer-service button moves into the lobby, beside the settings.
+  local k = SceneObject.Find('Canvas/Demo/kefu_btn')
+  if k and lobby.root then
+    k.Transform:SetParent(lobby.root.Transform, false)
+    k:GetComponent(RectTransform).AnchoredPosition = Vector2.New(-100, -550)
+  end
   LCC.PlayBGM("bgm0")
   print("lobby coins=" .. tostring(net.coins))
 end
@@ -72,6 +79,7 @@ function start()
   print(config.title .. ": start")
   scene.build(config)
   reef.start(SceneObject.Find('Canvas/Demo'))
+  kefu.start(SceneObject.Find('Canvas/Demo'))
   top = ui.layer("Game", SceneObject.Find('Canvas/Demo'))
   login.build(top)
   room.init(top)
