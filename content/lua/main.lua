@@ -83,13 +83,20 @@ function start()
   top = ui.layer("Game", SceneObject.Find('Canvas/Demo'))
   login.build(top)
   room.init(top)
-  room.autoFire = config.autoFire
-  room.population = config.population
+  -- The benchmark's setting (a preference, so a run can ask for it): the game plays itself,
+  -- as a guest in the first room, with as many fish and bullets as asked.
+  local bench = Preferences.GetInt("demo.autoFire", 0) == 1
+  room.autoFire = config.autoFire or bench
+  local population = Preferences.GetInt("demo.population", 0)
+  room.population = population > 0 and population or config.population
+  local bullets = Preferences.GetInt("demo.bullets", 0)
+  if bullets > 0 then room.setMaxBullets(bullets) end
   scene.interactive = true
   local sm = SoundManager.Instance
   if sm then print(string.format("volumes music=%.2f effect=%.2f", sm:GetMusicVomlue(), sm:GetEffectVolmue())) end
 
   net.on("state", function(state)
+    if state == "connected" and room.autoFire and screen == "login" then net.login(nil) end
     if state == "connected" then
       login.status(net.name and "已重新连接" or "已连接，请登录")
       lobby.status("")
@@ -105,6 +112,7 @@ function start()
     if screen == "login" then
       lobby.build(top, openRoom)
       goLobby()
+      if room.autoFire then openRoom(net.rooms[1]) end
     elseif screen == "room" then
       room.setNotice("已重新连接", 2)
       room.rejoin()

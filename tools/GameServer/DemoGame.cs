@@ -338,9 +338,11 @@ public sealed class DemoGame : IDisposable
                     born.Add(Spawn(p, Kinds[room.BossKind - 1], now));
                     p.NextBoss = now + room.BossEvery;
                 }
-                // A couple at a time, so they come in lines rather than all at once.
+                // A few at a time, so they come in lines rather than all at once; a sea far
+                // below its number refills faster.
                 int live = p.Fish.Values.Count(f => !f.Kind.Boss);
-                for (int i = 0; i < 3 && live < p.Population && now >= p.NextSpawn; i++, live++)
+                int batch = Math.Max(3, (p.Population - live) / 4);
+                for (int i = 0; i < batch && live < p.Population && now >= p.NextSpawn; i++, live++)
                     born.Add(Spawn(p, Kinds[room.Kinds[dice.Next(room.Kinds.Length)] - 1], now));
                 if (born.Count > 0)
                 {

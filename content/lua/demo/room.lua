@@ -41,6 +41,13 @@ local function showBet()
   betText.Content = "炮值 " .. tostring(bets[betIndex] or 0)
 end
 
+-- The benchmark asks for more bullets in flight: the cannon fires faster to keep them up.
+function M.setMaxBullets(n)
+  MAX_BULLETS = n
+  BULLET_LIFE = math.max(BULLET_LIFE, n / 50)
+  FIRE_GAP = math.min(FIRE_GAP, BULLET_LIFE / n)
+end
+
 -- Fish and bullets come from a small pool of scene objects of our own.
 local function take(kind, make)
   local list = pool[kind]
@@ -320,9 +327,14 @@ function M.update(dt)
   local px, py = ui.pointer()
   if px then
     if M.autoFire then
-      -- The benchmark's stand-in player aims at a fish now and then.
-      local target = next(fish) and fish[next(fish)]
-      if target and target.x then px, py = target.x, target.y end
+      -- The benchmark's stand-in player aims at a fish picked at random now and then.
+      if not M.aimAt or not fish[M.aimAt] or math.random() < 0.02 then
+        local ids = {}
+        for id in pairs(fish) do ids[#ids + 1] = id end
+        M.aimAt = #ids > 0 and ids[math.random(#ids)] or nil
+      end
+      local target = M.aimAt and fish[M.aimAt]
+      if target and target.x then px, py = target.x, math.max(target.y, FIELD_BOTTOM + 60) end
     end
     aim(px, py)
     local held = M.autoFire or Input.GetMouseButton(0)
