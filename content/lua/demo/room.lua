@@ -264,14 +264,28 @@ local function build(bundle, onBack)
   barrel = b
   betText = ui.shadowed("bet", hud, { 0, 0 }, { CANNON_X, 26 }, { 220, 40 }, "", 28, Color.New(1, 0.97, 0.8, 1))
   local btn = ui.sprite(bundle, "button")
-  ui.button("betDown", hud, { 0, 0 }, { 180, 60 }, { 90, 80 }, "－", 44, btn, Color.New(0.3, 0.6, 0.9, 1), function()
-    betIndex = math.max(1, betIndex - 1)
-    showBet()
-  end)
-  ui.button("betUp", hud, { 0, 0 }, { 540, 60 }, { 90, 80 }, "＋", 44, btn, Color.New(0.3, 0.6, 0.9, 1), function()
-    betIndex = math.min(#bets, betIndex + 1)
-    showBet()
-  end)
+  -- Bet buttons: a click steps once, a held press keeps stepping.
+  local function stepper(name, x, label, step)
+    local go = ui.button(name, hud, { 0, 0 }, { x, 60 }, { 90, 80 }, label, 44, btn, Color.New(0.3, 0.6, 0.9, 1))
+    local trigger = go:AddComponent(ButtonTriggerListener)
+    trigger.doubleClickIntervalTime = 0
+    local last = 0
+    local function apply()
+      betIndex = math.max(1, math.min(#bets, betIndex + step))
+      showBet()
+    end
+    trigger.onClick:AddListener(apply)
+    trigger.onPress:AddListener(function()
+      if Time.UnscaledTime - last >= 0.15 then
+        last = Time.UnscaledTime
+        apply()
+      end
+    end)
+  end
+  stepper("betDown", 180, "－", -1)
+  stepper("betUp", 540, "＋", 1)
+  -- Development runs show the frame rate.
+  if LCC.GetDebugTag() then root:AddComponent(FPSDisplay) end
   notice = ui.shadowed("notice", hud, { 0.5, 0.5 }, { 0, 200 }, { 680, 60 }, "", 36, Color.New(1, 0.95, 0.7, 1))
   noticeUntil = 0
 end
