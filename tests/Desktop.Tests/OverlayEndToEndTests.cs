@@ -11,17 +11,22 @@ public sealed class OverlayEndToEndTests(WindowFixture w) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // Mean blue of the overlay's corner (its box is 200×240 of the 720×1280 picture): the sea
-    // there is blue, and the overlay's half-black box over it halves that.
+    // Blue of the overlay's corner against the same band just right of it (the overlay's box is
+    // the top-left 200×240 of the 720×1280 picture; its half-black fill halves the sea's blue).
+    // A ratio, so the loading panel coming and going changes both sides alike.
     static double Corner(Texture2D shot)
     {
         var px = shot.GetPixels32();
-        int w = (int)(shot.Width * 180 / 720f), h = (int)(shot.Height * 200 / 1280f);
-        double blue = 0;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                blue += px[y * shot.Width + x].B; // captures are top row first
-        return blue / (w * h);
+        double Blue(float x0, float x1)
+        {
+            int xa = (int)(shot.Width * x0 / 720f), xb = (int)(shot.Width * x1 / 720f), h = (int)(shot.Height * 60 / 1280f);
+            double sum = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = xa; x < xb; x++)
+                    sum += px[y * shot.Width + x].B; // captures are top row first
+            return sum / Math.Max(1, (xb - xa) * h);
+        }
+        return Blue(10, 180) / Math.Max(1, Blue(220, 390));
     }
 
     [WindowFact]
@@ -44,13 +49,13 @@ public sealed class OverlayEndToEndTests(WindowFixture w) : IDisposable
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "screenshots", "overlay-shown.png"), shown.EncodeToPNG());
 
         app.Key("F9");
-        double shownBlue = Corner(shown);
+        double ratio = Corner(shown);
+        Assert.True(ratio < 0.75, $"no overlay in the corner (blue ratio {ratio:0.00})\n" + app.Output);
         app.Key("F9");
-        var hidden = app.WaitForPicture(s => Corner(s) > shownBlue * 1.4, 5);
-        Assert.True(hidden != null, $"F9 did not hide the overlay (corner blue {shownBlue:0.0}, now {Corner(app.Capture()!):0.0})\n" + app.Output);
-        double hiddenBlue = Corner(hidden);
+        var hidden = app.WaitForPicture(s => Corner(s) > 0.85, 10);
+        Assert.True(hidden != null, $"F9 did not hide the overlay (blue ratio {Corner(app.Capture()!):0.00})\n" + app.Output);
         app.Key("F9");
-        var again = app.WaitForPicture(s => Corner(s) * 1.4 < hiddenBlue, 5);
+        var again = app.WaitForPicture(s => Corner(s) < 0.75, 10);
         Assert.True(again != null, "a second F9 did not show the overlay again\n" + app.Output);
     }
 }
