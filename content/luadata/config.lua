@@ -16,4 +16,6 @@ return {
   },
   bubbles = 14,
   boss = { bundle = "game/boss", y = 640, speed = 70 },   -- the skeleton boss: its bundle, lane and speed
+  clickSound = "click",    -- "Audio/click": the on-demand bundle Audio/click.ab
+  soundLabel = "音效",
 }

@@ -41,3 +41,33 @@ public class LetterboxTests
         Assert.Equal(py, y, 0.5f);
     }
 }
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowFitTests(WindowFixture w)
+{
+    [Theory]
+    [InlineData(450, 800, 1280, 1024, false, 450, 800)]
+    [InlineData(720, 1280, 1280, 1024, true, 549, 976)]
+    [InlineData(2000, 1000, 1280, 1024, true, 1264, 632)]
+    [InlineData(720, 1280, 1920, 1400, false, 720, 1280)]
+    public void A_window_larger_than_the_work_area_shrinks_keeping_its_aspect(int w, int h, int aw, int ah, bool fits, int fw, int fh)
+    {
+        Assert.Equal(fits, DesktopWindow.NeedsFit(w, h, aw, ah, out int gw, out int gh));
+        Assert.Equal((fw, fh), (gw, gh));
+    }
+
+    [WindowFact]
+    public void A_window_taller_than_the_screen_opens_inside_it_and_says_so()
+    {
+        w.Require();
+        // The test display (Xvfb) is 1280×1024, where 720×1280 cannot fit.
+        int screenHeight = Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+        if (screenHeight >= 1280 + 48) return; // a display tall enough for the window has nothing to fit
+        using var app = new LiveLauncher("--test-scene", "--window", "720x1280", "--log-output", "All", "--exit-after", "4");
+        var shot = app.WaitForPicture(_ => true, 20);
+        Assert.True(shot != null, "no window\n" + app.Output);
+        Assert.True(shot.Height <= 1024 - 48, $"the window is {shot.Width}×{shot.Height}");
+        Assert.Equal(720.0 / 1280, (double)shot.Width / shot.Height, 2);
+        Assert.Contains("does not fit the screen's work area", app.Output);
+    }
+}

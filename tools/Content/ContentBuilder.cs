@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Corvane.Engine;
+using Corvane.Scripting;
 
 namespace Corvane.Content;
 
@@ -111,6 +112,7 @@ public static class ContentBuilder
 
         var modules = new Dictionary<string, string>(StringComparer.Ordinal);   // module → source file
         var scriptOutputs = new List<Output>();
+        using var compiler = new ScriptEnvironment();
         foreach (var (folder, name, defaulted) in new[]
                  {
                      (decl.ScriptFolder, ContentDeclaration.ScriptBundle, decl.ScriptFolder == "lua"),
@@ -125,7 +127,7 @@ public static class ContentBuilder
                 throw new ContentException($"{full}: script folder for {name} not found");
             }
             var o = new Output { Name = name };
-            o.Inputs.AddRange(ScriptInputs(source, folder, name, modules));
+            o.Inputs.AddRange(ScriptInputs(source, folder, name, modules, compiler));
             var captured = o;
             o.Make = () => Scramble(PackBundle(captured));
             scriptOutputs.Add(o);
@@ -260,7 +262,7 @@ public static class ContentBuilder
         }
     }
 
-    private static IEnumerable<Input> ScriptInputs(string source, string folder, string bundle, Dictionary<string, string> modules)
+    private static IEnumerable<Input> ScriptInputs(string source, string folder, string bundle, Dictionary<string, string> modules, ScriptEnvironment compiler)
     {
         var root = Path.Combine(source, folder);
         var result = new List<Input>();
@@ -273,9 +275,22 @@ public static class ContentBuilder
             if (modules.TryGetValue(module, out var first))
                 throw new ContentException($"{full}: script module \"{module}\" is also defined by {first}; a module name must be unique across lua.ab and luadata.ab");
             modules[module] = full;
-            result.Add(new Input { Path = full, Relative = rel, AssetName = module + ".lua", Type = BundleAssetType.Text, Bytes = File.ReadAllBytes(full) });
+            var bytes = File.ReadAllBytes(full);
+            CheckScriptSyntax(compiler, full, rel, bytes);
+            result.Add(new Input { Path = full, Relative = rel, AssetName = module + ".lua", Type = BundleAssetType.Text, Bytes = bytes });
         }
         return result;
+    }
+
+    // A script that does not parse would fail only at require in the game: compiled here, never run.
+    private static void CheckScriptSyntax(ScriptEnvironment compiler, string full, string rel, byte[] bytes)
+    {
+        if (compiler.TryCompile(bytes, "=" + rel, out var error)) return;
+        // Lua says "rel:line: message"; the message names the file on disk instead.
+        var m = System.Text.RegularExpressions.Regex.Match(error, @"^.*?:(\d+): (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
+        throw m.Success
+            ? new ContentException($"{full}:{m.Groups[1].Value}: script does not compile: {m.Groups[2].Value}")
+            : new ContentException($"{full}: script does not compile: {error}");
     }
 
     // Every file below a folder with its '/'-separated relative name, in ordinal order; hidden entries are skipped.
@@ -310,14 +325,14 @@ public static class ContentBuilder
                 }
                 catch (JsonException e)
                 {
-                    throw new ContentException($"{input.Path}: scene template is not valid JSON: {e.Message}", e);
+                    throw new ContentException($"{input.Path}:{ContentDeclaration.JsonPosition(e)}: scene template is not valid JSON: {ContentDeclaration.JsonReason(e)}", e);
                 }
                 foreach (var name in AssetReferences(root))
                 {
                     if (o.Inputs.Any(i => string.Equals(i.AssetName, name, StringComparison.OrdinalIgnoreCase))) continue;
                     var holders = bundles.Where(b => b != o && b.Inputs.Any(i => string.Equals(i.AssetName, name, StringComparison.OrdinalIgnoreCase))).ToList();
                     if (holders.Count == 0)
-                        throw new ContentException($"{input.Path}: template references asset \"{name}\", which no bundle holds");
+                        throw new ContentException($"{input.Path}: template of bundle \"{o.Name}\" references asset \"{name}\", which no bundle holds");
                     if (holders.Count > 1)
                         throw new ContentException($"{input.Path}: template references asset \"{name}\", which several bundles hold ({string.Join(", ", holders.Select(h => h.Name))})");
                     if (!o.Dependencies.Contains(holders[0].Name)) o.Dependencies.Add(holders[0].Name);

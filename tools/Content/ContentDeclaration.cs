@@ -58,7 +58,7 @@ public sealed class ContentDeclaration
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{path}: not valid JSON: {e.Message}", e);
+            throw new ContentException($"{path}:{JsonPosition(e)}: not valid JSON: {JsonReason(e)}", e);
         }
         using (doc)
         {
@@ -79,6 +79,16 @@ public sealed class ContentDeclaration
             d.Check(path);
             return d;
         }
+    }
+
+    /// <summary>"line:column" of a JSON error, both counted from 1 as editors show them.</summary>
+    public static string JsonPosition(JsonException e) => $"{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}";
+
+    /// <summary>The reader's reason without its own 0-based position suffix.</summary>
+    public static string JsonReason(JsonException e)
+    {
+        var m = System.Text.RegularExpressions.Regex.Replace(e.Message, @"\s*\|?\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?", "");
+        return m.TrimEnd(' ', '|');
     }
 
     private void Check(string path)

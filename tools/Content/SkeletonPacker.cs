@@ -28,7 +28,7 @@ public static class SkeletonPacker
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{jsonPath}: skeleton is not valid JSON: {e.Message}", e);
+            throw new ContentException($"{jsonPath}:{ContentDeclaration.JsonPosition(e)}: skeleton is not valid JSON: {ContentDeclaration.JsonReason(e)}", e);
         }
         if (root is not JsonObject obj) throw new ContentException($"{jsonPath}: a skeleton is one JSON object");
         // The atlas is written under the skeleton's own asset name.

@@ -115,6 +115,12 @@ function M.build(config)
   stats = text("stats", root, { 0.5, 0 }, { 0, 215 }, { 560, 40 }, "", 26, Color.New(0.7, 0.88, 0.97, 1))
   shadowed("hint", root, { 0.5, 0 }, { 0, 128 }, { 640, 44 }, config.hint, 26, Color.New(1, 1, 1, 0.85))
   status = text("status", root, { 0.5, 0 }, { 0, 50 }, { 640, 32 }, "", 20, Color.New(0.75, 0.85, 0.9, 0.8))
+
+  -- The click sound lives in an on-demand bundle: the first press downloads it, then it plays.
+  local button = node("soundButton", root, { 1, 1 }, { -100, -70 }, { 160, 72 }, Image, Button)
+  button:GetComponent(Image).Sprite = sprite("panel")
+  text("label", button, { 0.5, 0.5 }, { 0, 0 }, { 160, 72 }, config.soundLabel, 30, Color.New(1, 1, 1, 1))
+  button:GetComponent(Button).OnClick:AddListener(function() LCC.PlaySoundEff(config.clickSound) end)
 end
 
 function M.setStatus(state)

@@ -1,6 +1,7 @@
 // The UI part of a frame: root canvases in their drawing order (camera canvases under the
 // overlay ones), each element's mesh in hierarchy order with its vertex colours, text from
-// the glyph atlas, and clipping to the rectangle masks above an element (scroll views).
+// the glyph atlas, clipping to the rectangle masks above an element (scroll views), and the
+// mask shader's hole (by its program, or cut out of the geometry where programs are unavailable).
 // Depends on: Engine UI, TextRenderer, TextureCache, raylib.
 using Raylib_cs;
 
@@ -17,6 +18,7 @@ sealed class CanvasPass
     readonly List<Canvas> _roots = new();
     readonly Stack<ClipRect> _clips = new();
     readonly HashSet<Transform> _viewports = new();
+    readonly MaskProgram _mask = new();
     ClipRect _applied = ClipRect.None;
     int _pictureWidth, _pictureHeight;
     Projector _project;
@@ -198,6 +200,11 @@ sealed class CanvasPass
                 texture = _textures.Get(t).Id;
                 break;
         }
+        if (MaskShader.Uses(g.Material))
+        {
+            DrawMask(g.Material!, mesh, m, texture);
+            return;
+        }
         var v = mesh.Vertices;
         for (int q = 0; q + 3 < v.Count; q += 4)
         {
@@ -228,6 +235,67 @@ sealed class CanvasPass
         }
         _skeletons.DrawPlaced(list);
         QuadsDrawn += list.AttachmentCount;
+    }
+
+    /// <summary>The mask program, for the renderer's owner to release.</summary>
+    public MaskProgram Mask => _mask;
+
+    // The element everywhere but inside the material's hole rectangle (in the element's local units).
+    void DrawMask(Material material, UiMesh mesh, Matrix4x4 m, uint texture)
+    {
+        var hole = MaskShader.Hole(material);
+        var v = mesh.Vertices;
+        if (_mask.Available)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var c in new[] { new Vector3(hole.XMin, hole.YMin, 0), new Vector3(hole.XMax, hole.YMax, 0), new Vector3(hole.XMin, hole.YMax, 0), new Vector3(hole.XMax, hole.YMin, 0) })
+            {
+                var p = _project.Apply(m.MultiplyPoint3x4(c));
+                x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+                y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            }
+            // The program sees target pixels from the bottom left.
+            _mask.Begin(x0, _pictureHeight - y1, x1, _pictureHeight - y0);
+            for (int q = 0; q + 3 < v.Count; q += 4) DrawPart(v, q, m, texture, new Rect(v[q].Position.X, v[q].Position.Y, v[q + 2].Position.X - v[q].Position.X, v[q + 2].Position.Y - v[q].Position.Y));
+            _mask.End();
+            return;
+        }
+        // Without the program: the parts of each quad outside the hole, as up to four quads.
+        for (int q = 0; q + 3 < v.Count; q += 4)
+        {
+            float qx0 = v[q].Position.X, qy0 = v[q].Position.Y, qx1 = v[q + 2].Position.X, qy1 = v[q + 2].Position.Y;
+            float hx0 = Math.Clamp(hole.XMin, qx0, qx1), hx1 = Math.Clamp(hole.XMax, qx0, qx1);
+            float hy0 = Math.Clamp(hole.YMin, qy0, qy1), hy1 = Math.Clamp(hole.YMax, qy0, qy1);
+            if (hx1 <= hx0 || hy1 <= hy0)
+            {
+                DrawPart(v, q, m, texture, new Rect(qx0, qy0, qx1 - qx0, qy1 - qy0));
+                continue;
+            }
+            DrawPart(v, q, m, texture, new Rect(qx0, qy0, qx1 - qx0, hy0 - qy0));   // below
+            DrawPart(v, q, m, texture, new Rect(qx0, hy1, qx1 - qx0, qy1 - hy1));   // above
+            DrawPart(v, q, m, texture, new Rect(qx0, hy0, hx0 - qx0, hy1 - hy0));   // left
+            DrawPart(v, q, m, texture, new Rect(hx1, hy0, qx1 - hx1, hy1 - hy0));   // right
+        }
+    }
+
+    // Part r (local units) of the axis-aligned quad at v[q], its texture coordinates and colour interpolated.
+    void DrawPart(List<UiVertex> v, int q, Matrix4x4 m, uint texture, Rect r)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var a = v[q];
+        var b = v[q + 2];
+        float w = b.Position.X - a.Position.X, h = b.Position.Y - a.Position.Y;
+        Vector2 UvAt(float x, float y) => new(
+            w != 0f ? a.Uv.X + (b.Uv.X - a.Uv.X) * (x - a.Position.X) / w : a.Uv.X,
+            h != 0f ? a.Uv.Y + (b.Uv.Y - a.Uv.Y) * (y - a.Position.Y) / h : a.Uv.Y);
+        var c = C(a.Color);
+        float z = a.Position.Z;
+        Quads.Draw(texture,
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMin, z))), _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin, r.YMax, z))),
+            _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMax, z))), _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMax, r.YMin, z))),
+            Uv(UvAt(r.XMin, r.YMin)), Uv(UvAt(r.XMin, r.YMax)), Uv(UvAt(r.XMax, r.YMax)), Uv(UvAt(r.XMax, r.YMin)),
+            c, c, c, c);
+        QuadsDrawn++;
     }
 
     void DrawText(Text text, UiMesh mesh, Matrix4x4 m)

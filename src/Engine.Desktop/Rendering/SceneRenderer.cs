@@ -67,5 +67,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    public void Dispose() => Textures.Dispose();
+    public void Dispose()
+    {
+        _canvas.Mask.Dispose();
+        Textures.Dispose();
+    }
 }

@@ -1,5 +1,5 @@
-// The world part of a frame: every enabled camera in depth order draws the sprite renderers
-// on the layers it sees, back to front, into the picture or its render texture; debug lines
+// The world part of a frame: every enabled camera in depth order draws the sprite, skeleton and quad
+// renderers on the layers it sees, back to front, into the picture or its render texture; debug lines
 // and editor shapes follow in development mode. Depends on: Engine cameras and renderers, raylib.
 using Raylib_cs;
 
@@ -112,6 +112,7 @@ sealed unsafe class WorldPass
             {
                 SpriteRenderer sr => sr.Sprite is { IsDestroyed: false },
                 SkeletonRenderer sk => sk.DrawList is { VertexCount: > 0 },
+                QuadRenderer qr => qr.SharedMaterial?.MainTexture != null,
                 _ => false,
             };
             if (!drawn || (mask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
@@ -135,6 +136,10 @@ sealed unsafe class WorldPass
             {
                 case SpriteRenderer sr:
                     DrawSprite(sr);
+                    SpritesDrawn++;
+                    break;
+                case QuadRenderer qr:
+                    DrawQuad(qr);
                     SpritesDrawn++;
                     break;
                 case SkeletonRenderer sk:
@@ -161,6 +166,24 @@ sealed unsafe class WorldPass
         if (sr.FlipX) (u0, u1) = (u1, u0);
         if (sr.FlipY) (v0, v1) = (v1, v0);
         Quads.Draw3(texture.Id, N(tl), N(bl), N(br), N(tr), u0, v0, u1, v1, ToRaylib(sr.Color));
+    }
+
+    // A quad shows its material's main texture tinted by the material's colour. Render targets hold
+    // their rows bottom-up, uploaded textures top-down.
+    void DrawQuad(QuadRenderer qr)
+    {
+        var material = qr.SharedMaterial!;
+        var source = material.MainTexture!;
+        var texture = _textures.Get(source);
+        var b = qr.LocalBounds;
+        var m = qr.Transform.LocalToWorldMatrix;
+        var bl = m.MultiplyPoint3x4(new Vector3(b.XMin, b.YMin, 0));
+        var tl = m.MultiplyPoint3x4(new Vector3(b.XMin, b.YMax, 0));
+        var tr = m.MultiplyPoint3x4(new Vector3(b.XMax, b.YMax, 0));
+        var br = m.MultiplyPoint3x4(new Vector3(b.XMax, b.YMin, 0));
+        float v0 = 0f, v1 = 1f;
+        if (source is RenderTexture) (v0, v1) = (1f, 0f);
+        Quads.Draw3(texture.Id, N(tl), N(bl), N(br), N(tr), 0f, v0, 1f, v1, ToRaylib(material.Color));
     }
 
     static void DrawDebug()

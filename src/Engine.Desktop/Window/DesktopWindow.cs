@@ -56,12 +56,51 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
         _open = true;
+        FitToScreen();
         Raylib.SetWindowMinSize(90, 160);
         // Escape is a game key (the back key on phones), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFps);
         _picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The size the window got, which is smaller than asked when the screen could not hold it.</summary>
+    public (int Width, int Height) OpenedSize { get; private set; }
+
+    // A window taller than the screen would open with its bottom (and the game's buttons)
+    // off-screen: shrink it into the work area, keeping the aspect ratio, and centre it.
+    void FitToScreen()
+    {
+        OpenedSize = (Options.Width, Options.Height);
+        (int X, int Y, int Width, int Height)? area = NativeInternals.WorkArea();
+        if (area == null)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (mw > 0 && mh > 0) area = (0, 0, mw, mh);
+        }
+        if (area is not { } a || !NeedsFit(Options.Width, Options.Height, a.Width, a.Height, out int w, out int h)) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(a.X + (a.Width - w) / 2, a.Y + (a.Height - h) / 2);
+        OpenedSize = (w, h);
+        Log.Info($"window {Options.Width}×{Options.Height} does not fit the screen's work area {a.Width}×{a.Height}: opened at {w}×{h}");
+    }
+
+    /// <summary>Whether a window of <paramref name="width"/> × <paramref name="height"/> must shrink to
+    /// fit an area, and to what: the largest size of the same aspect ratio that leaves room
+    /// for the window's frame.</summary>
+    public static bool NeedsFit(int width, int height, int areaWidth, int areaHeight, out int fitWidth, out int fitHeight)
+    {
+        // Title bar and borders are outside the client size we ask for.
+        int roomW = Math.Max(1, areaWidth - 16), roomH = Math.Max(1, areaHeight - 48);
+        fitWidth = width;
+        fitHeight = height;
+        if (width <= roomW && height <= roomH) return false;
+        double scale = Math.Min((double)roomW / width, (double)roomH / height);
+        fitWidth = Math.Max(1, (int)Math.Floor(width * scale));
+        fitHeight = Math.Max(1, (int)Math.Floor(height * scale));
+        return true;
     }
 
     /// <summary>True once the user asked to close the window.</summary>

@@ -150,7 +150,9 @@ public sealed class ContentBuilderTests : IDisposable
         { "template names a missing asset", "login/Other.template.json", "{\"template\":1,\"root\":{\"components\":[{\"type\":\"SpriteRenderer\",\"fields\":{\"Sprite\":{\"asset\":\"nothere\"}}}]}}", "\"nothere\", which no bundle holds" },
         { "file name with a back-slash", "login/bad\\name.txt", "x", "not a safe relative name" },
         { "file of an unknown kind", "common/tool.exe", "x", "cannot hold a \".exe\" file" },
-        { "template that is not JSON", "login/Broken.template.json", "{ nope", "not valid JSON" },
+        { "template that is not JSON", "login/Broken.template.json", "{ \"template\": 1,\n  nope }", "Broken.template.json:2:3: scene template is not valid JSON" },
+        { "script with a syntax error", "lua/ui/login.lua", "local ok = 1\n\nlocal x = \n", "login.lua:4: script does not compile: unexpected symbol near <eof>" },
+        { "script with an unclosed block", "luadata/cfg.lua", "return {\n  speed = 12\n", "cfg.lua:3: script does not compile: '}' expected (to close '{' at line 1) near <eof>" },
         { "bundle name leaving the folder", "content.json", "{\"engine\":\"1\",\"bundles\":[{\"name\":\"../evil.ab\",\"folder\":\"common\"}]}", "not a safe relative name" },
         { "bundle names equal but for case", "content.json", "{\"engine\":\"1\",\"bundles\":[{\"name\":\"a.ab\",\"folder\":\"common\"},{\"name\":\"A.ab\",\"folder\":\"login\"}]}", "already taken" },
         { "bundle named like the manifest", "content.json", "{\"engine\":\"1\",\"bundles\":[{\"name\":\"Datas\",\"folder\":\"common\"}]}", "already taken by the bundle manifest" },
@@ -158,7 +160,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "bundle name ending in a dot", "content.json", "{\"engine\":\"1\",\"bundles\":[{\"name\":\"ui/x.ab.\",\"folder\":\"common\"}]}", "ends in \".\" or a space" },
         { "bundle name segment over 255 bytes", "content.json", "{\"engine\":\"1\",\"bundles\":[{\"name\":\"ui/" + new string('é', 128) + "\",\"folder\":\"common\"}]}", "longer than 255 bytes" },
         { "no engine version", "content.json", "{\"bundles\":[]}", "\"engine\" is missing" },
-        { "declaration not JSON", "content.json", "{", "not valid JSON" },
+        { "declaration not JSON", "content.json", "{\n\"engine\": \"1\" \"bundles\": []}", "content.json:2:15: not valid JSON" },
         { "bad game server address", "content.json", "{\"engine\":\"1\",\"server\":[\"nohost\"]}", "is not host:port" },
         { "no main module", "lua/main.lua", "", "" },   // replaced below: main.lua removed
     };
@@ -176,7 +178,7 @@ public sealed class ContentBuilderTests : IDisposable
             Write(file, content);
         }
         var e = Assert.Throws<ContentException>(() => Build());
-        Assert.Contains(message, e.Message);
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), e.Message);
         Assert.False(File.Exists(Path.Combine(Out, "version.json")), name);
     }
 
