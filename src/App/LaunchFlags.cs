@@ -47,6 +47,9 @@ public static class LaunchFlags
         public readonly Option<int> Frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
         public readonly Option<bool> TestScene = new("--test-scene") { Description = "Show the built-in test scene instead of the game (checks window, drawing and fonts)" };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no drawing, no sound)" };
+        // Authoring tools: a tool scene instead of the game, on a content source folder.
+        public readonly Option<string> Tool = new("--tool") { Description = "Open an authoring tool instead of the game (--tool alone lists them)", HelpName = "NAME", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<string> Content = new("--content") { Description = "Content source folder the tools and the built-in server use (default: content)", HelpName = "DIR" };
     }
 
     static RootCommand BuildCommand(Flags f)
@@ -59,6 +62,7 @@ public static class LaunchFlags
                  {
                      f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.Width, f.Height, f.PackageId, f.Channel,
                      f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless, f.TestScene,
+                     f.Tool, f.Content,
                  })
             root.Options.Add(o);
 
@@ -146,6 +150,7 @@ public static class LaunchFlags
         Put(f.Frames, nameof(LaunchSettings.Frames));
         Put(f.Headless, nameof(LaunchSettings.Headless));
         Put(f.TestScene, nameof(LaunchSettings.TestScene));
+        Put(f.Content, nameof(LaunchSettings.ContentSource));
 
         var settings = new LaunchSettings();
         try
@@ -162,6 +167,8 @@ public static class LaunchFlags
             return new LaunchParse(null, 2);
         }
         if (File.Exists(settingsPath)) settings.SettingsFile = settingsPath;
+        // --tool with no name is a request for the list, so "" and "not given" differ.
+        if (result.GetResult(f.Tool) != null) settings.Tool = result.GetValue(f.Tool) ?? "";
         // --width / --height replace one side of whatever size the file or --window gave.
         if (result.GetResult(f.Width) != null || result.GetResult(f.Height) != null)
         {

@@ -66,6 +66,8 @@ public sealed class LaunchSettings
     public bool Headless { get; set; }
     /// <summary>The built-in test scene instead of the game.</summary>
     public bool TestScene { get; set; }
+    /// <summary>An authoring tool instead of the game (--tool NAME); "" lists the tools; null runs the game.</summary>
+    public string? Tool { get; set; }
 
     /// <summary>The settings file this was read from, when one was found.</summary>
     public string? SettingsFile { get; set; }

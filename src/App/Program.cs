@@ -12,6 +12,7 @@ public static class Program
             return 2;
         }
         if (settings.TestScene) return DesktopLaunch.Run(settings, TestScene.Build);
+        if (settings.Tool is { } tool) return Tools.ToolScenes.Run(tool, settings, Console.Out, Console.Error);
         EmbeddedServices services;
         try
         {
