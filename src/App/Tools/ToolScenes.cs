@@ -14,6 +14,7 @@ public static class ToolScenes
     public static readonly IReadOnlyList<Tool> All =
     [
         new("path-editor", "draw fish and monster paths; saves the path module Paths.lua", PathEditorTool.Build),
+        new("colliders", "measure a rectangle over a monster picture for its collider", ColliderEditorTool.Build),
     ];
 
     public static Tool? Find(string name) => All.FirstOrDefault(t => t.Name == name);
