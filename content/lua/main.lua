@@ -3,6 +3,7 @@
 local config = require 'config'
 local scene = require 'demo.scene'
 local reef = require 'demo.reef'
+local kefu = require 'demo.kefu'
 
 local frames = 0
 
@@ -10,6 +11,7 @@ function start()
   print(config.title .. ": start")
   scene.build(config)
   reef.start(SceneObject.Find('Canvas/Demo'))
+  kefu.start(SceneObject.Find('Canvas/Demo'))
 end
 
 function update()

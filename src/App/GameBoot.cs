@@ -38,6 +38,8 @@ public static class GameBoot
         SessionSettings.HandshakeTimeout = (float)s.SessionHandshakeTimeout;
         ResourceView.showByDefault = s.ResourceView;
         ResourceView.showDetailByDefault = s.ResourceViewDetail;
+        // The pages beside the content (the customer-service page), unless the settings name a site.
+        if (AppConst.WebUrl.Length == 0) AppConst.WebUrl = updateBaseUrl.TrimEnd('/') + "/release/android";
     }
 
     // PEM text as it is, or the file it names. An unreadable file leaves the path as the setting,
@@ -69,6 +71,21 @@ public static class GameBoot
     public static void Bootstrap(DesktopHost host, LaunchSettings s, string updateBaseUrl)
     {
         Configure(s, updateBaseUrl);
+        UseWebViewKit(host);
         Start(s);
+    }
+
+    /// <summary>Web pages in WebKitGTK's helper process over the window's picture; headless keeps the null kit.</summary>
+    public static void UseWebViewKit(DesktopHost host)
+    {
+        if (host.Window is not { } window) return;
+        var kit = new HelperWebViewKit(HelperWebViewKit.DefaultHelper, HelperWebViewKit.PictureOf(window));
+        WebViewKit.Current = kit;
+        World.Current.AddSystem(FramePhase.BeforeUpdate, kit.Update, order: -50);
+        host.Stopping += _ =>
+        {
+            kit.Dispose();
+            WebViewKit.Current = NullWebViewKit.Instance;
+        };
     }
 }

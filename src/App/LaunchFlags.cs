@@ -45,7 +45,12 @@ public static class LaunchFlags
         public readonly Option<double> ExitAfter = new("--exit-after") { Description = "Quit after this many seconds of real time", HelpName = "SECONDS" };
         public readonly Option<string> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame at exit", HelpName = "FILE" };
         public readonly Option<int> Frames = new("--frames") { Description = "Quit after this many frames", HelpName = "N" };
-        public readonly Option<bool> TestScene = new("--test-scene") { Description = "Show the built-in test scene instead of the game (checks window, drawing and fonts)" };
+        public readonly Option<string?> TestScene = new("--test-scene")
+        {
+            Description = "Show a built-in test scene instead of the game: default (window, drawing and fonts), bullets, walk or shadow",
+            HelpName = "NAME",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no drawing, no sound)" };
         // Authoring tools: a tool scene instead of the game, on a content source folder.
         public readonly Option<string> Tool = new("--tool") { Description = "Open an authoring tool instead of the game (--tool alone lists them)", HelpName = "NAME", Arity = ArgumentArity.ZeroOrOne };
@@ -92,6 +97,12 @@ public static class LaunchFlags
                 int v = r.GetValueOrDefault<int>();
                 if (v is < 1 or > 16384) r.AddError($"{side.Name} wants a size from 1 to 16384 (got {v})");
             });
+        f.TestScene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (!string.IsNullOrEmpty(v) && App.TestScene.Builder(v) == null)
+                r.AddError($"--test-scene wants one of {string.Join(", ", App.TestScene.Names)} (got \"{v}\")");
+        });
         f.Frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() <= 0) r.AddError("--frames wants a positive number of frames");
@@ -149,7 +160,8 @@ public static class LaunchFlags
         Put(f.Screenshot, nameof(LaunchSettings.Screenshot));
         Put(f.Frames, nameof(LaunchSettings.Frames));
         Put(f.Headless, nameof(LaunchSettings.Headless));
-        Put(f.TestScene, nameof(LaunchSettings.TestScene));
+        // Given without a name: the default scene.
+        Put(f.TestScene, nameof(LaunchSettings.TestScene), v => string.IsNullOrEmpty(v) ? App.TestScene.DefaultName : v);
         Put(f.Content, nameof(LaunchSettings.ContentSource));
 
         var settings = new LaunchSettings();

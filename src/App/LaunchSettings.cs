@@ -64,8 +64,8 @@ public sealed class LaunchSettings
     public string? Screenshot { get; set; }
     public int? Frames { get; set; }
     public bool Headless { get; set; }
-    /// <summary>The built-in test scene instead of the game.</summary>
-    public bool TestScene { get; set; }
+    /// <summary>The built-in test scene to show instead of the game (see <see cref="App.TestScene.Names"/>); empty: the game.</summary>
+    public string TestScene { get; set; } = "";
     /// <summary>An authoring tool instead of the game (--tool NAME); "" lists the tools; null runs the game.</summary>
     public string? Tool { get; set; }
 

@@ -11,7 +11,7 @@ public static class Program
             Console.Error.WriteLine($"corvane: cannot create or write the data folder {settings.ResolvedDataDir}: {problem} (choose another with --data-dir)");
             return 2;
         }
-        if (settings.TestScene) return DesktopLaunch.Run(settings, TestScene.Build);
+        if (settings.TestScene.Length > 0) return DesktopLaunch.Run(settings, TestScene.Builder(settings.TestScene)!);
         if (settings.Tool is { } tool) return Tools.ToolScenes.Run(tool, settings, Console.Out, Console.Error);
         EmbeddedServices services;
         try

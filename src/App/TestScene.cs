@@ -24,6 +24,21 @@ public static class TestScene
 
     public const string Label = "加载中\n更新数据: 12.5 / 30MB";
 
+    public const string DefaultName = "default";
+
+    /// <summary>The scenes <c>--test-scene NAME</c> shows: this one and one per gameplay group.</summary>
+    public static readonly string[] Names = [DefaultName, "bullets", "walk", "shadow"];
+
+    /// <summary>The builder of the scene named <paramref name="name"/>, or null for a name there is none of.</summary>
+    public static Action<DesktopHost>? Builder(string name) => name switch
+    {
+        DefaultName => Build,
+        "bullets" => GameplayScenes.Bullets,
+        "walk" => GameplayScenes.Walk,
+        "shadow" => GameplayScenes.Shadow,
+        _ => null,
+    };
+
     sealed class Turn : Behaviour
     {
         protected override void Update() => Transform.Rotate(0, 0, 45f * Time.DeltaTime, Space.Self);

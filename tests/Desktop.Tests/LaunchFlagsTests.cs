@@ -73,6 +73,27 @@ public sealed class LaunchFlagsTests : IDisposable
         Assert.Equal((w, h), r.Settings!.WindowSize);
     }
 
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "--test-scene" }, "default")]
+    [InlineData(new[] { "--test-scene", "--frames", "5" }, "default")]
+    [InlineData(new[] { "--test-scene", "bullets" }, "bullets")]
+    [InlineData(new[] { "--frames", "5", "--test-scene", "shadow" }, "shadow")]
+    public void A_test_scene_is_named_or_the_default_one(string[] args, string scene)
+    {
+        var (r, _, err) = Parse(args);
+        Assert.True(r.Settings != null, err);
+        Assert.Equal(scene, r.Settings!.TestScene);
+    }
+
+    [Fact]
+    public void An_unknown_test_scene_is_a_usage_error_naming_the_scenes()
+    {
+        var (r, _, err) = Parse("--test-scene", "tanks");
+        Assert.Equal((null, 2), (r.Settings, r.ExitCode));
+        Assert.Contains("default, bullets, walk, shadow", err);
+    }
+
     [Fact]
     public void Data_is_a_short_form_of_data_dir()
     {

@@ -74,9 +74,17 @@ sealed unsafe partial class LiveLauncher : IDisposable
     }
 
     /// <summary>The window's pixels now (top row first), or null while it is not mapped.</summary>
-    public Texture2D? Capture()
+    public Texture2D? Capture() => FindWindow() is { } window ? CaptureDrawable(window) : null;
+
+    /// <summary>The whole screen now (top row first): every window on it, as a player sees them.</summary>
+    public Texture2D? CaptureScreen()
     {
-        if (FindWindow() is not { } window) return null;
+        FindWindow();
+        return _display == 0 ? null : CaptureDrawable(XDefaultRootWindow(_display));
+    }
+
+    Texture2D? CaptureDrawable(ulong window)
+    {
         var previous = XSetErrorHandler(&IgnoreError);
         try
         {
@@ -158,7 +166,7 @@ sealed unsafe partial class LiveLauncher : IDisposable
         Xdo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "sleep", "0.1", "click", "1");
     }
 
-    static string Xdo(params string[] args)
+    internal static string Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo(Xdotool ?? throw new InvalidOperationException("xdotool is not installed"))
         {
@@ -220,6 +228,9 @@ sealed unsafe partial class LiveLauncher : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial ulong XDefaultRootWindow(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);

@@ -58,6 +58,8 @@ public static class ContentBuilder
     private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_soundExtensions = [".wav", ".ogg"];
     private const string TemplateExtension = ".template.json";
+    /// <summary>What a web folder may hold: pages, their styles, scripts and pictures.</summary>
+    private static readonly string[] s_webExtensions = [".html", ".css", ".js", ".png", ".jpg", ".jpeg", ".svg"];
     /// <summary>The file that makes a folder of a bundle one skeleton.</summary>
     public const string SkeletonFile = "skeleton.json";
 
@@ -147,6 +149,8 @@ public static class ContentBuilder
         outputs.AddRange(scriptOutputs);
         foreach (var o in outputs) o.Fingerprint = Fingerprint(o, o == datas ? JsonSerializer.Serialize(manifest) : null);
 
+        var pages = WebInputs(source, decl, outputs);
+
         // 2. Write what changed.
         Directory.CreateDirectory(outRoot);
         var cache = ReadCache(outRoot);
@@ -184,6 +188,17 @@ public static class ContentBuilder
             options.Progress?.WriteLine($"[{n}/{outputs.Count + 1}] {o.Name}: {(fresh ? "up to date" : "built")} ({entry.Size} bytes, {entry.Md5})");
         }
 
+        // Web pages are served as they are; the resource check never downloads them.
+        foreach (var (name, bytes) in pages)
+        {
+            var path = OutputPath(outRoot, name);
+            var md5 = Md5(bytes);
+            if (!(File.Exists(path) && new FileInfo(path).Length == bytes.Length && Md5(File.ReadAllBytes(path)) == md5))
+                WriteAtomically(path, bytes);
+            newCache[name] = new CacheEntry { Fingerprint = "web:" + md5, Md5 = md5, Sha256 = Sha256(bytes), Size = bytes.Length };
+        }
+        if (pages.Count > 0) options.Progress?.WriteLine($"web: {pages.Count} files in {decl.WebFolder}/");
+
         // 3. version.json, then forget outputs of earlier builds that this one no longer has.
         string code = decl.Code.Length > 0 ? decl.Code : DerivedCode(files);
         var versionBytes = VersionJson(decl, files, code);
@@ -210,6 +225,28 @@ public static class ContentBuilder
     }
 
     // ---- inputs ----
+
+    // The web folder's files, published under the folder's name; checked like every other name.
+    private static List<(string Name, byte[] Bytes)> WebInputs(string source, ContentDeclaration decl, List<Output> outputs)
+    {
+        var result = new List<(string, byte[])>();
+        if (decl.WebFolder.Length == 0) return result;
+        var folder = Path.Combine(source, decl.WebFolder);
+        if (!Directory.Exists(folder)) throw new ContentException($"{folder}: web folder not found");
+        var taken = outputs.Select(o => o.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (full, rel) in FilesUnder(folder))
+        {
+            var ext = Path.GetExtension(rel).ToLowerInvariant();
+            if (!s_webExtensions.Contains(ext))
+                throw new ContentException($"{full}: a web folder cannot hold a \"{ext}\" file (known: {string.Join(", ", s_webExtensions)})");
+            var name = decl.WebFolder + "/" + rel;
+            if (ContentDeclaration.PublishedNameProblem(name) is { } problem)
+                throw new ContentException($"{full}: \"{name}\" cannot be published: {problem}");
+            if (!taken.Add(name)) throw new ContentException($"{full}: \"{name}\" is also the name of a bundle");
+            result.Add((name, File.ReadAllBytes(full)));
+        }
+        return result;
+    }
 
     private static IEnumerable<Input> BundleInputs(string source, BundleDeclaration b)
     {

@@ -44,6 +44,8 @@ public sealed class ContentDeclaration
     /// <summary>Source folder of the scripts for "luadata.ab" ("" for none).</summary>
     public string DataScriptFolder { get; private init; } = "luadata";
     public IReadOnlyList<BundleDeclaration> Bundles { get; private init; } = [];
+    /// <summary>Folder of static web pages published as they are under the same name ("" for none).</summary>
+    public string WebFolder { get; private init; } = "";
 
     private static readonly JsonDocumentOptions s_json = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -75,6 +77,7 @@ public sealed class ContentDeclaration
                 ScriptFolder = root.TryGetProperty("lua", out _) ? Text(root, "lua", path) : "lua",
                 DataScriptFolder = root.TryGetProperty("luadata", out _) ? Text(root, "luadata", path) : "luadata",
                 Bundles = ReadBundles(root, path),
+                WebFolder = Text(root, "web", path).TrimEnd('/'),
             };
             d.Check(path);
             return d;
@@ -115,7 +118,7 @@ public sealed class ContentDeclaration
             problem = BundleFormat.CheckRelativeName(b.Folder);
             if (problem != null) throw new ContentException($"{path}: folder \"{b.Folder}\" of bundle \"{b.Name}\" is not a safe relative name: {problem}");
         }
-        foreach (var (folder, key) in new[] { (ScriptFolder, "lua"), (DataScriptFolder, "luadata") })
+        foreach (var (folder, key) in new[] { (ScriptFolder, "lua"), (DataScriptFolder, "luadata"), (WebFolder, "web") })
         {
             if (folder.Length == 0) continue;
             var problem = BundleFormat.CheckRelativeName(folder);

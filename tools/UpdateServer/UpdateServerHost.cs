@@ -202,7 +202,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
             long start = 0, end = size - 1;
             if (!plan.IgnoreRanges) response.Headers.AcceptRanges = "bytes";
             response.Headers.CacheControl = "no-cache";
-            response.ContentType = name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? "application/json" : "application/octet-stream";
+            response.ContentType = ContentTypeOf(name);
+            // Browsers show web pages by this type, never by guessing from the bytes.
+            response.Headers.XContentTypeOptions = "nosniff";
             var rangeHeader = plan.IgnoreRanges ? "" : request.Headers.Range.ToString();
             if (rangeHeader.Length > 0)
             {
@@ -326,6 +328,19 @@ public sealed class UpdateServerHost : IAsyncDisposable
         return true;
     }
 
+    // Bundles and scripts are plain bytes to the shell; the web pages beside them need their types.
+    static string ContentTypeOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".html" or ".htm" => "text/html; charset=utf-8",
+        ".css" => "text/css; charset=utf-8",
+        ".js" => "text/javascript; charset=utf-8",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".svg" => "image/svg+xml",
+        _ => "application/octet-stream",
+    };
+
     bool TrySplit(string path, out string channel, out string name)
     {
         channel = name = "";
@@ -394,4 +409,5 @@ sealed class EmbeddedLifetime : IHostLifetime
 {
     public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
 }

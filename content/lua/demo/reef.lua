@@ -36,8 +36,6 @@ function M.start(root)
   if pill then
     pill:SetActive(true)
     pill.Transform:SetAsLastSibling()
-    -- A template's root is laid out before it has a parent: place it against the canvas.
-    pill:GetComponent(RectTransform).AnchoredPosition = Vector2.New(0, -96)
     local badge = LCC.LoadAsset(BADGE)
     badge.Transform:SetParent(pill.Transform, false)
     -- Made without a parent: placed on the pill's right end now that it has one.

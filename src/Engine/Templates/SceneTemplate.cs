@@ -220,7 +220,16 @@ public sealed class SceneTemplate
             EngineObject.DestroyImmediate(root);
             throw;
         }
-        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+        if (parent is not null)
+        {
+            // The root was laid out before it had a parent, so a UI root's authored anchored
+            // position is now its local position; under a parent rectangle it means the place
+            // against that rectangle, as it does for every element inside the template.
+            var rect = worldPositionStays ? null : root.GetComponent<RectTransform>();
+            var authored = root.Transform.LocalPosition;
+            root.Transform.SetParent(parent, worldPositionStays);
+            if (rect != null && parent.GetComponent<RectTransform>() != null) rect.AnchoredPosition3D = authored;
+        }
         else root.UpdateActiveInHierarchy(true);
         return root;
     }

@@ -43,6 +43,12 @@ public sealed class bulletcontrol : Behaviour, ITriggerHandler
     public float speed = 12f;
     [ScriptHidden] public string? name;
 
+    // The hot path keeps its transform and heading: the heading is read from the rotation again
+    // only when something else moved or turned the bullet since its last step.
+    [NonSerialized] Transform? _t;
+    [NonSerialized] Vector3 _heading;
+    [NonSerialized] int _seenVersion = int.MinValue;
+
     /// <summary>Stores the four values and forgets the latest rebound edge.</summary>
     public void SetParmas(int targetId, string name, bool pass, Transform? enemytrans)
     {
@@ -63,6 +69,8 @@ public sealed class bulletcontrol : Behaviour, ITriggerHandler
     /// <summary>The lower z edge of the field for a camera at <paramref name="cameraZ"/> with this orthographic half-height.</summary>
     public static float LowerEdge(float cameraZ, float orthographicSize) => cameraZ - (orthographicSize - 6.4f);
 
+    protected override void Awake() => _t = Transform;
+
     protected override void Start()
     {
         // Without a main camera the field is the one of a camera at z = 0 with the design half-height.
@@ -72,10 +80,13 @@ public sealed class bulletcontrol : Behaviour, ITriggerHandler
 
     protected override void Update()
     {
-        updateCB?.Invoke();
-        // The callback may have released or destroyed the bullet.
-        if (IsDestroyed || !IsActiveAndEnabled) return;
-        var t = Transform;
+        if (updateCB != null)
+        {
+            updateCB();
+            // The callback may have released or destroyed the bullet.
+            if (IsDestroyed || !IsActiveAndEnabled) return;
+        }
+        var t = _t ??= Transform;
         float dt = Time.DeltaTime;
 
         // A target that is gone cannot be aimed at: the bullet keeps its heading.
@@ -85,9 +96,10 @@ public sealed class bulletcontrol : Behaviour, ITriggerHandler
             t.LookAt(new Vector3(aim.X, AimHeight, aim.Z), Vector3.Up);
         }
 
-        var rotation = t.Rotation;
-        var position = t.Position + rotation * new Vector3(0f, 0f, dt * speed);
+        if (t.Version != _seenVersion) _heading = t.Rotation * Vector3.Forward;
+        var position = t.Position + _heading * (dt * speed);
         t.Position = position;
+        _seenVersion = t.Version;
 
         if (pass)
         {
@@ -102,8 +114,7 @@ public sealed class bulletcontrol : Behaviour, ITriggerHandler
 
         int edge = EdgeHit(position, _z, TriggerDir);
         if (edge < 0) return;
-        var d = rotation * Vector3.Forward;
-        reflect = Reflect(d, edge);
+        reflect = Reflect(_heading, edge);
         t.Rotation = Quaternion.FromToRotation(Vector3.Forward, reflect);
         TriggerDir = edge;
     }

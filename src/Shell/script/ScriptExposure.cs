@@ -147,3 +147,4 @@ using Corvane.Scripting;
 // Gameplay components: the pictures and materials their fields hand to scripts
 [assembly: ScriptExpose(typeof(RenderTexture))]
 [assembly: ScriptExpose(typeof(Material))]
+[assembly: ScriptExpose(typeof(QuadRenderer))]

@@ -151,6 +151,20 @@ public sealed class MovementTests : GameplayWorld
     }
 
     [Fact]
+    public void Under_the_top_down_camera_the_stick_walks_up_the_screen()
+    {
+        FieldCamera(); // pitch 90, no yaw
+        var go = new SceneObject("hero");
+        go.AddComponent<dmove>();
+        Stick(0, 1);
+        Frames(10);
+        Assert.Equal(new Vector3(0, 0, 0.2f), go.Transform.Position, new Vec3Comparer(1e-4f));
+        Stick(1, 0);
+        Frames(10);
+        Assert.Equal(new Vector3(0.2f, 0, 0.2f), go.Transform.Position, new Vec3Comparer(1e-4f));
+    }
+
+    [Fact]
     public void dmove_plays_run_and_idle_and_waits_for_an_attack_to_finish()
     {
         var model = new SceneObject("Model");

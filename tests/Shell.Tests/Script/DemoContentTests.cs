@@ -23,6 +23,7 @@ public sealed class DemoContentTests : IAsyncLifetime
 
         var pill = Main.PrefabsInstance["ui/hud/HudPanel"];
         Assert.True(pill.ActiveSelf);
+        Assert.Equal(new Vector2(0, -96), pill.GetComponent<RectTransform>()!.AnchoredPosition); // under the top edge
         Assert.Equal("ui/hud/Badge", pill.Transform.GetChild(1).Name);
         var load = SceneObject.Find("Canvas/Load")!;
         Assert.True(load.ActiveSelf, "the loading panel gave way before the reef came");
