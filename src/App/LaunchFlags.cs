@@ -54,6 +54,7 @@ public static class LaunchFlags
         public readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no drawing, no sound)" };
         // Authoring tools: a tool scene instead of the game, on a content source folder.
         public readonly Option<string> Tool = new("--tool") { Description = "Open an authoring tool instead of the game (--tool alone lists them)", HelpName = "NAME", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<bool> LiveEdit = new("--live") { Description = "Live editing: content source edits show in the running game (with --debug and the built-in content server)" };
         public readonly Option<string> Content = new("--content") { Description = "Content source folder the tools and the built-in server use (default: content)", HelpName = "DIR" };
     }
 
@@ -67,7 +68,7 @@ public static class LaunchFlags
                  {
                      f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.Width, f.Height, f.PackageId, f.Channel,
                      f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless, f.TestScene,
-                     f.Tool, f.Content,
+                     f.Tool, f.Content, f.LiveEdit,
                  })
             root.Options.Add(o);
 
@@ -163,6 +164,7 @@ public static class LaunchFlags
         // Given without a name: the default scene.
         Put(f.TestScene, nameof(LaunchSettings.TestScene), v => string.IsNullOrEmpty(v) ? App.TestScene.DefaultName : v);
         Put(f.Content, nameof(LaunchSettings.ContentSource));
+        Put(f.LiveEdit, nameof(LaunchSettings.LiveEdit));
 
         var settings = new LaunchSettings();
         try

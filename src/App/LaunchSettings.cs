@@ -36,6 +36,9 @@ public sealed class LaunchSettings
     /// <summary>Content development: files and bundles are read from the package and data folders at every
     /// open instead of from the table verified at start, so rebuilt content shows without a restart.</summary>
     public bool DevContent { get; set; }
+    /// <summary>Live editing (with <see cref="Debug"/> and the built-in content server only): edits of the content
+    /// source are rebuilt and taken in by the running game (docs/authoring.md).</summary>
+    public bool LiveEdit { get; set; }
     /// <summary>The loading overlay (frame time, loading lists) from the start; ResourceViewDetail adds every asset task.</summary>
     public bool ResourceView { get; set; }
     public bool ResourceViewDetail { get; set; }

@@ -24,7 +24,12 @@ public static class Program
             return 1;
         }
         using (services)
-            return DesktopLaunch.Run(settings, host => GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl));
+        using (var live = LiveEditWatcher.For(settings, services, Console.Error))
+            return DesktopLaunch.Run(settings, host =>
+            {
+                GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl);
+                live?.Attach();
+            });
     }
 
     /// <summary>Why the data folder cannot be made or written to, in words a player can act on; null when it can.</summary>

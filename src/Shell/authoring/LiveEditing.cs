@@ -1,6 +1,6 @@
 // Live editing in development runs: files the content builder rebuilt while the game runs are
 // taken in without a restart. A changed script module is required again; a table module keeps
-// its identity (whoever required it sees the new functions), and a module that defines
+// working for whoever holds the old table (it forwards to the new one), and a module that defines
 // onReload(old) gets the old table first to carry its state over. A module that fails to load
 // leaves the old one running and its error on screen. A changed bundle goes into the local file
 // table and the unheld caches are dropped, so the next request for a template, picture or sound
@@ -63,22 +63,18 @@ public sealed class LiveEditing : Behaviour, IOverlayGui
             return false;
         }
         var modules = new List<string>();
-        bool bundles = false;
+        var changed = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, bytes) in files)
         {
             if (name is "lua.ab" or "luadata.ab") modules.AddRange(TakeScripts(bytes));
             else if (name != "version.json")
             {
                 CheckResource.LocalFileData[name.ToLowerInvariant()] = bytes;
-                bundles = true;
+                changed.Add(name);
             }
         }
-        if (bundles)
-        {
-            // The next request opens the new bytes; what is held stays until it is let go.
-            AssetManager.UpdateCache(force: true);
-            BundleManager.UpdateCache(force: true);
-        }
+        bool bundles = changed.Count > 0;
+        if (bundles) Forget(changed);
         var reloaded = new List<string>();
         string? error = null;
         if (Main.Instance?.luaMainEnv is { IsDisposed: false } env)
@@ -105,6 +101,27 @@ public sealed class LiveEditing : Behaviour, IOverlayGui
             Log.Info("live edit: " + string.Join(", ", reloaded.Concat(files.Where(f => f.Name is not ("lua.ab" or "luadata.ab" or "version.json")).Select(f => f.Name))));
         }
         return true;
+    }
+
+    // The caches stop answering for the changed bundles: the next request opens the new bytes.
+    // Holders keep what they were given (their handles keep the old tasks alive until let go).
+    static void Forget(HashSet<string> bundles)
+    {
+        bool Changed(string path) => bundles.Contains(path) || bundles.Contains(LoadManager.WithBundleExtension(path));
+        for (int i = AssetManager.m_Cache.Count - 1; i >= 0; i--)
+        {
+            var task = AssetManager.m_Cache[i];
+            if (!Changed(task.path)) continue;
+            AssetManager.m_Cache.RemoveAt(i);
+            task.Release();
+        }
+        for (int i = BundleManager.m_Cache.Count - 1; i >= 0; i--)
+        {
+            var task = BundleManager.m_Cache[i];
+            if (!Changed(task.path)) continue;
+            BundleManager.m_Cache.RemoveAt(i);
+            task.Release();
+        }
     }
 
     // The script bundle's modules whose text changed go into the script file table.
@@ -146,9 +163,9 @@ public sealed class LiveEditing : Behaviour, IOverlayGui
               local hooked, err = pcall(new.onReload, old)
               if not hooked then package.loaded[name] = old return tostring(err) end
             end
+            -- Whoever holds the old table reaches the new module through it.
             for k in pairs(old) do old[k] = nil end
-            for k, v in pairs(new) do old[k] = v end
-            package.loaded[name] = old
+            setmetatable(old, { __index = new, __newindex = new })
           end
           return ""
         end

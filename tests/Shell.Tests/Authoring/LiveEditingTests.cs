@@ -31,7 +31,12 @@ public sealed class LiveEditingTests : IAsyncLifetime
         var result = game.Site.Build();
         var debug = Path.Combine(game.Site.Root, "debug", "android");
         Directory.CreateDirectory(debug);
-        foreach (var f in Directory.EnumerateFiles(game.Site.Output)) File.Copy(f, Path.Combine(debug, Path.GetFileName(f)), true);
+        foreach (var f in Directory.EnumerateFiles(game.Site.Output, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(debug, Path.GetRelativePath(game.Site.Output, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to, true);
+        }
         return result.Files.Where(f => f.Rebuilt).Select(f => (f.Name, game.Site.Published(f.Name))).Append(("version.json", game.Site.Published("version.json"))).ToList();
     }
 
