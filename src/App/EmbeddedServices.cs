@@ -13,6 +13,10 @@ public sealed class EmbeddedServices : IDisposable
     /// <summary>The update base URL the resource check uses.</summary>
     public string UpdateBaseUrl { get; private set; } = "";
 
+    /// <summary>The content source and the published folder the embedded server serves (empty with an update URL).</summary>
+    public string Source { get; private set; } = "";
+    public string Output { get; private set; } = "";
+
     public static EmbeddedServices Start(LaunchSettings s, TextWriter progress)
     {
         var services = new EmbeddedServices();
@@ -27,6 +31,8 @@ public sealed class EmbeddedServices : IDisposable
             var output = Path.Combine(s.ResolvedDataDir, "published");
             progress.WriteLine("corvane: building the demo content from " + source);
             var result = ContentBuilder.Build(new ContentBuildOptions { Source = source, Output = output, Progress = progress });
+            services.Source = source;
+            services.Output = output;
             progress.WriteLine($"corvane: {result.Files.Count} content files ({result.RebuiltCount} rebuilt)");
             services._update = new UpdateServerHost(new UpdateServerOptions { Root = output });
             if (s.EmbeddedServerThrottle > 0) services._update.Faults.Throttle(s.EmbeddedServerThrottle);

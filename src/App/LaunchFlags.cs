@@ -52,6 +52,10 @@ public static class LaunchFlags
             Arity = ArgumentArity.ZeroOrOne,
         };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run the same frames without a window (no drawing, no sound)" };
+        // Authoring tools: a tool scene instead of the game, on a content source folder.
+        public readonly Option<string> Tool = new("--tool") { Description = "Open an authoring tool instead of the game (--tool alone lists them)", HelpName = "NAME", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<bool> LiveEdit = new("--live") { Description = "Live editing: content source edits show in the running game (with --debug and the built-in content server)" };
+        public readonly Option<string> Content = new("--content") { Description = "Content source folder the tools and the built-in server use (default: content)", HelpName = "DIR" };
     }
 
     static RootCommand BuildCommand(Flags f)
@@ -64,6 +68,7 @@ public static class LaunchFlags
                  {
                      f.Settings, f.DataDir, f.UpdateUrl, f.Debug, f.LogOutput, f.Window, f.Width, f.Height, f.PackageId, f.Channel,
                      f.Version, f.GameServer, f.Font, f.ExitAfter, f.Screenshot, f.Frames, f.Headless, f.TestScene,
+                     f.Tool, f.Content, f.LiveEdit,
                  })
             root.Options.Add(o);
 
@@ -158,6 +163,8 @@ public static class LaunchFlags
         Put(f.Headless, nameof(LaunchSettings.Headless));
         // Given without a name: the default scene.
         Put(f.TestScene, nameof(LaunchSettings.TestScene), v => string.IsNullOrEmpty(v) ? App.TestScene.DefaultName : v);
+        Put(f.Content, nameof(LaunchSettings.ContentSource));
+        Put(f.LiveEdit, nameof(LaunchSettings.LiveEdit));
 
         var settings = new LaunchSettings();
         try
@@ -174,6 +181,8 @@ public static class LaunchFlags
             return new LaunchParse(null, 2);
         }
         if (File.Exists(settingsPath)) settings.SettingsFile = settingsPath;
+        // --tool with no name is a request for the list, so "" and "not given" differ.
+        if (result.GetResult(f.Tool) != null) settings.Tool = result.GetValue(f.Tool) ?? "";
         // --width / --height replace one side of whatever size the file or --window gave.
         if (result.GetResult(f.Width) != null || result.GetResult(f.Height) != null)
         {

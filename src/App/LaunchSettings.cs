@@ -36,6 +36,9 @@ public sealed class LaunchSettings
     /// <summary>Content development: files and bundles are read from the package and data folders at every
     /// open instead of from the table verified at start, so rebuilt content shows without a restart.</summary>
     public bool DevContent { get; set; }
+    /// <summary>Live editing (with <see cref="Debug"/> and the built-in content server only): edits of the content
+    /// source are rebuilt and taken in by the running game (docs/authoring.md).</summary>
+    public bool LiveEdit { get; set; }
     /// <summary>The loading overlay (frame time, loading lists) from the start; ResourceViewDetail adds every asset task.</summary>
     public bool ResourceView { get; set; }
     public bool ResourceViewDetail { get; set; }
@@ -66,6 +69,8 @@ public sealed class LaunchSettings
     public bool Headless { get; set; }
     /// <summary>The built-in test scene to show instead of the game (see <see cref="App.TestScene.Names"/>); empty: the game.</summary>
     public string TestScene { get; set; } = "";
+    /// <summary>An authoring tool instead of the game (--tool NAME); "" lists the tools; null runs the game.</summary>
+    public string? Tool { get; set; }
 
     /// <summary>The settings file this was read from, when one was found.</summary>
     public string? SettingsFile { get; set; }

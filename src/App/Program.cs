@@ -12,6 +12,7 @@ public static class Program
             return 2;
         }
         if (settings.TestScene.Length > 0) return DesktopLaunch.Run(settings, TestScene.Builder(settings.TestScene)!);
+        if (settings.Tool is { } tool) return Tools.ToolScenes.Run(tool, settings, Console.Out, Console.Error);
         EmbeddedServices services;
         try
         {
@@ -23,7 +24,12 @@ public static class Program
             return 1;
         }
         using (services)
-            return DesktopLaunch.Run(settings, host => GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl));
+        using (var live = LiveEditWatcher.For(settings, services, Console.Error))
+            return DesktopLaunch.Run(settings, host =>
+            {
+                GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl);
+                live?.Attach();
+            });
     }
 
     /// <summary>Why the data folder cannot be made or written to, in words a player can act on; null when it can.</summary>

@@ -313,6 +313,8 @@ public static class ContentBuilder
                 throw new ContentException($"{full}: script module \"{module}\" is also defined by {first}; a module name must be unique across lua.ab and luadata.ab");
             modules[module] = full;
             var bytes = File.ReadAllBytes(full);
+            // Editors and the path tools' exports may start a file with a byte-order mark, which Lua refuses.
+            if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
             CheckScriptSyntax(compiler, full, rel, bytes);
             result.Add(new Input { Path = full, Relative = rel, AssetName = module + ".lua", Type = BundleAssetType.Text, Bytes = bytes });
         }

@@ -1,6 +1,8 @@
 -- The demo's first scene, built from script on the start scene's canvas (720 wide, 1280
 -- tall): the sea, fish and bubbles from the demo bundle and the title plate, under the login.
 local M = {}
+local rapidjson = require 'rapidjson'
+require 'Paths'   -- the fish lanes, exported by the path tool
 
 local W, H = 720, 1280
 local root, water, fish, bubbles = nil, nil, {}, {}
@@ -53,6 +55,38 @@ local function shadowed(name, parent, anchor, pos, size, content, fontSize, colo
   return text(name, parent, anchor, pos, size, content, fontSize, color)
 end
 
+-- A lane from the path module: way points (x, z as canvas x, y) and the time to reach each.
+local function lane(id)
+  local row = Paths:getData(id)
+  local ok, record = pcall(rapidjson.decode, row and row.path or "")
+  if not ok or type(record) ~= "table" or #(record.wayPos or {}) < 2 then
+    Log.Error("demo: path " .. tostring(id) .. " is missing from Paths.lua or has fewer than two way points")
+    return nil
+  end
+  local pts, total = {}, 0
+  for i, p in ipairs(record.wayPos) do
+    total = total + ((record.pointInfo[i] or {}).Arrivetime or 0)
+    pts[i] = { x = p.x, y = p.z, t = total }
+  end
+  if total <= 0 then return nil end
+  return { pts = pts, total = total }
+end
+
+-- Where a lane is after t seconds (it starts again at the end), and which way it heads.
+local function along(l, t)
+  t = t % l.total
+  local pts = l.pts
+  for i = 2, #pts do
+    local a, b = pts[i - 1], pts[i]
+    if t <= b.t then
+      local k = b.t > a.t and (t - a.t) / (b.t - a.t) or 1
+      return a.x + (b.x - a.x) * k, a.y + (b.y - a.y) * k, b.x - a.x
+    end
+  end
+  local last = pts[#pts]
+  return last.x, last.y, 0
+end
+
 local function spawnBubble(x, y, big)
   local s = big and (28 + math.random() * 40) or (14 + math.random() * 30)
   local go, rt = image("bubble", water, { 0, 0 }, { x, y }, { s, s }, "bubble")
@@ -96,13 +130,15 @@ function M.build(config)
   end
 
   for i, f in ipairs(config.fish) do
-    local w, h = 160 * f.size, 80 * f.size
-    -- Spread over the width, so some are always in sight.
-    local x = (i - 0.5) / #config.fish * W
-    local go, frt = image("fish" .. i, water, { 0, 0 }, { x, f.y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
-    -- The picture faces left; a fish swimming right is mirrored.
-    if f.speed > 0 then go.Transform.LocalScale = Vector3.New(-1, 1, 1) end
-    fish[#fish + 1] = { rt = frt, x = x, y = f.y, speed = f.speed, w = w, phase = i * 1.7 }
+    local l = lane(f.path)
+    if l then
+      local w, h = 160 * f.size, 80 * f.size
+      -- Spread along their lanes, so some are always in sight.
+      local start = (i - 0.5) / #config.fish * l.total
+      local x, y = along(l, start)
+      local go, frt = image("fish" .. i, water, { 0, 0 }, { x, y }, { w, h }, "fish", Color.New(f.tint[1], f.tint[2], f.tint[3], 1))
+      fish[#fish + 1] = { go = go, rt = frt, lane = l, t = start, phase = i * 1.7 }
+    end
   end
 
   image("plate", root, { 0.5, 1 }, { 0, -250 }, { 560, 140 }, "title")
@@ -136,10 +172,11 @@ function M.update(frames)
   local dt = Time.UnscaledDeltaTime
   elapsed = elapsed + dt
   for _, f in ipairs(fish) do
-    f.x = f.x + f.speed * dt
-    if f.speed > 0 and f.x > W + f.w / 2 then f.x = -f.w / 2 end
-    if f.speed < 0 and f.x < -f.w / 2 then f.x = W + f.w / 2 end
-    f.rt.AnchoredPosition = Vector2.New(f.x, f.y + math.sin(elapsed * 1.6 + f.phase) * 14)
+    f.t = f.t + dt
+    local x, y, dx = along(f.lane, f.t)
+    -- The picture faces left; a fish heading right is mirrored.
+    if dx ~= 0 then f.go.Transform.LocalScale = Vector3.New(dx > 0 and -1 or 1, 1, 1) end
+    f.rt.AnchoredPosition = Vector2.New(x, y + math.sin(elapsed * 1.6 + f.phase) * 14)
   end
 
   if boss then

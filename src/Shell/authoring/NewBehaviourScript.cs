@@ -30,36 +30,8 @@ public sealed class NewBehaviourScript : Behaviour
     /// <summary>Reads the path module from the file, in a fresh script environment. False when it did not load.</summary>
     public bool Init()
     {
-        m_Test = null;
-        using (var env = new ScriptEnvironment())
-        {
-            string? failure = null;
-            env.ErrorHook = e => failure = e.Message;
-            env.AddLoader(PathFiles.LoadModule);
-            if (!env.Run("require '" + PathFiles.ModuleName + "'", "chunk"))
-            {
-                Log.Error("path module did not load: " + failure);
-                return false;
-            }
-            var pathsValue = env.GetGlobal("Paths");
-            var datasValue = pathsValue.Kind == ScriptValueKind.Table ? pathsValue.AsTable()["datas"] : ScriptValue.Nil;
-            if (datasValue.Kind != ScriptValueKind.Table)
-            {
-                Log.Error("path module defines no Paths.datas");
-                return false;
-            }
-            var rows = new SortedDictionary<int, PathCell>();
-            foreach (var (key, row) in datasValue.AsTable().Pairs())
-            {
-                if (key.Kind != ScriptValueKind.Integer || row.Kind != ScriptValueKind.Table) continue;
-                var r = row.AsTable();
-                int k = (int)key.AsInteger();
-                var id = r["ID"];
-                var text = r["path"];
-                rows[k] = new PathCell { ID = id.Kind == ScriptValueKind.Integer ? (int)id.AsInteger() : k, path = text.Kind == ScriptValueKind.String ? text.AsString() : "" };
-            }
-            m_Test = rows;
-        }
+        m_Test = ReadModule();
+        if (m_Test is null) return false;
         Log.Info("count = " + m_Test.Count);
         bInit = true;
         SetDatas();
@@ -69,21 +41,61 @@ public sealed class NewBehaviourScript : Behaviour
         return true;
     }
 
-    public void SetDatas()
+    /// <summary>The path module's rows, read from the file in a fresh script environment; null (and logged) when it did not load.</summary>
+    public static SortedDictionary<int, PathCell>? ReadModule()
     {
-        m_PahtList.Clear();
-        if (m_Test is null) return;
-        foreach (var (key, cell) in m_Test)
+        using var env = new ScriptEnvironment();
+        string? failure = null;
+        env.ErrorHook = e => failure = e.Message;
+        env.AddLoader(PathFiles.LoadModule);
+        if (!env.Run("require '" + PathFiles.ModuleName + "'", "chunk"))
+        {
+            Log.Error("path module did not load: " + failure);
+            return null;
+        }
+        var pathsValue = env.GetGlobal("Paths");
+        var datasValue = pathsValue.Kind == ScriptValueKind.Table ? pathsValue.AsTable()["datas"] : ScriptValue.Nil;
+        if (datasValue.Kind != ScriptValueKind.Table)
+        {
+            Log.Error("path module defines no Paths.datas");
+            return null;
+        }
+        var rows = new SortedDictionary<int, PathCell>();
+        foreach (var (key, row) in datasValue.AsTable().Pairs())
+        {
+            if (key.Kind != ScriptValueKind.Integer || row.Kind != ScriptValueKind.Table) continue;
+            var r = row.AsTable();
+            int k = (int)key.AsInteger();
+            var id = r["ID"];
+            var text = r["path"];
+            rows[k] = new PathCell { ID = id.Kind == ScriptValueKind.Integer ? (int)id.AsInteger() : k, path = text.Kind == ScriptValueKind.String ? text.AsString() : "" };
+        }
+        return rows;
+    }
+
+    /// <summary>Parses module rows into records; a row that is not a path record is logged and skipped.</summary>
+    public static SortedDictionary<int, PathInfo> ParseRows(SortedDictionary<int, PathCell> rows)
+    {
+        var result = new SortedDictionary<int, PathInfo>();
+        foreach (var (key, cell) in rows)
         {
             try
             {
-                m_PahtList[key] = PathData.Parse(cell.path).ToPathInfo();
+                result[key] = PathData.Parse(cell.path).ToPathInfo();
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
             {
                 Log.Error($"path {key}: record is not a path record: {e.Message}");
             }
         }
+        return result;
+    }
+
+    public void SetDatas()
+    {
+        m_PahtList.Clear();
+        if (m_Test is null) return;
+        foreach (var (key, info) in ParseRows(m_Test)) m_PahtList[key] = info;
     }
 
     public void ShowAllPath()

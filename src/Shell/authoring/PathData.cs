@@ -109,14 +109,20 @@ public sealed class PathData
         wayPos = wayPos.Select(v => new PathPoint { x = (float)v.x, y = (float)v.y, z = (float)v.z }).ToArray(),
     };
 
+    /// <summary>
+    /// The double-precision record of a single-precision one. Each number becomes the double of its
+    /// shortest text, so 2.594f is written back as 2.594 and not as 2.5940001010894775.
+    /// </summary>
     public static PathData FromPathInfo(PathInfo info) => new()
     {
         pathID = info.pathID,
-        pointInfo = (info.pointInfo ?? []).Select(p => new PathEditorPointData { Arrivetime = p?.Arrivetime ?? 0 }).ToList(),
-        totalTime = info.totalTime,
+        pointInfo = (info.pointInfo ?? []).Select(p => new PathEditorPointData { Arrivetime = Widen(p?.Arrivetime ?? 0) }).ToList(),
+        totalTime = Widen(info.totalTime),
         aboutBoss = info.aboutBoss,
-        wayPos = (info.wayPos ?? []).Select(v => new VPos(v?.x ?? 0, v?.y ?? 0, v?.z ?? 0)).ToList(),
+        wayPos = (info.wayPos ?? []).Select(v => new VPos(Widen(v?.x ?? 0), Widen(v?.y ?? 0), Widen(v?.z ?? 0))).ToList(),
     };
+
+    static double Widen(float f) => float.IsFinite(f) ? double.Parse(f.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) : 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"path {pathID} ({wayPos.Count} points, {totalTime} s)");
 }

@@ -183,6 +183,15 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void A_script_with_a_byte_order_mark_is_published_without_it()
+    {
+        Write("luadata/cfg.lua", [0xEF, 0xBB, 0xBF, .. "return { speed = 12 }\n"u8]);
+        Build();
+        var bundle = Open(CheckResource.Decompress(Published("luadata.ab")));
+        Assert.StartsWith("return", bundle.LoadAsset<TextAsset>("cfg.lua")!.Text);
+    }
+
+    [Fact]
     public void CommandLineReportsAndExits()
     {
         var output = new StringWriter();
