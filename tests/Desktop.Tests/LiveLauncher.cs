@@ -181,6 +181,13 @@ sealed unsafe partial class LiveLauncher : IDisposable
         return text;
     }
 
+    /// <summary>Gives the window the keyboard focus and taps a key (xdotool's key name, e.g. "F9").</summary>
+    public void Key(string key)
+    {
+        var window = FindWindow() ?? throw new InvalidOperationException("the launcher has no window");
+        Xdo("windowfocus", "--sync", window.ToString(), "key", key);
+    }
+
     /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to the launcher.</summary>
     public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 

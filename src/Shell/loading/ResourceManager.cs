@@ -68,6 +68,9 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>Load the bundle manifest from <paramref name="manifestName"/>; <paramref name="initOK"/> runs once it loaded.</summary>
     public void Initialize(string manifestName, Action? initOK)
     {
+        // The boot's resource check initialises through this form: the developer overlay must
+        // exist here too, or its setting never takes effect in a real run.
+        PrepareResourceView();
         BundleManager.Init(manifestName);
         if (BundleManager.manifest != null) initOK?.Invoke();
         else Log.Error("bundle manifest " + manifestName + " could not be loaded: no dependencies are known");
@@ -76,13 +79,19 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>Load the bundle manifest and note every bundle's file name; creates the (disabled) overlay first.</summary>
     public void Initialize(string manifestName)
     {
-        ShowResourceView(false);
-        if (ResourceView.showByDefault) ShowResourceView(true); // the developer setting
+        PrepareResourceView();
         var manifest = AssetManager.Load<AssetBundleManifest>(manifestName, BundleFormat.ManifestAssetName, AssetCache.ShortTime, LoadSource.Auto);
         if (manifest == null) return;
         BundleManager.manifest = manifest;
         foreach (var name in manifest.GetAllAssetBundles())
             m_AllBundles.TryAdd(Path.GetFileName(name), name);
+    }
+
+    // The overlay exists, disabled, from initialisation on; the developer setting enables it.
+    void PrepareResourceView()
+    {
+        ShowResourceView(false);
+        if (ResourceView.showByDefault) ShowResourceView(true);
     }
 
     // ---- assets ----------------------------------------------------------------------

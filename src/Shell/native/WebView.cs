@@ -99,7 +99,8 @@ public sealed class WebView : Behaviour
         cb(ToJson(message));
     }
 
-    void OnPageFailed(string url, string error) => Log.Warning($"WebView: page {url} could not be shown: {error}");
+    // The kit has said why (once); each page that could not be shown is a plain line.
+    void OnPageFailed(string url, string error) => Log.Info($"WebView: page {url} could not be shown: {error}");
 
     protected override void Update()
     {

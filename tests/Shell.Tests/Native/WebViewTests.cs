@@ -149,8 +149,8 @@ public sealed class WebViewTests : IDisposable
         var web = new SceneObject("web").AddComponent<WebView>();
         web.SetUrl("https://example.com/");
         web.SetUrl("https://example.com/2");
-        Assert.Single(_log.Warnings, w => w.StartsWith("web view: no browser here"));
-        Assert.Equal(2, _log.Warnings.Count(w => w.StartsWith("WebView: page https://example.com/")));
+        Assert.Equal("web view: no browser here; pages cannot be shown, the game goes on without them", Assert.Single(_log.Warnings));
+        Assert.Equal(2, _log.Infos.Count(w => w.StartsWith("WebView: page https://example.com/")));
         web.Close();
         EngineWorld.Current.Step(0.5f);
         Assert.Empty(_log.Errors);
