@@ -1,8 +1,10 @@
 -- Data module: values the game scripts read (shipped in luadata.ab).
 return {
   title = "星海捕鱼大作战",
-  subtitle = "演示场景 · 内容已是最新",
+  subtitle = "深海巡游 · 金币满仓",
   hint = "点击屏幕放出气泡",
+  autoFire = false,        -- the benchmark's stand-in player fires on its own
+  population = nil,        -- fish a room holds at once; nil: the room's own number
   bundle = "ui/title",     -- the demo's pictures
   frameReport = 300,       -- log the frame count every this many frames
   -- Fish lanes are paths drawn with the path tool (corvane --tool path-editor) and exported to

@@ -37,6 +37,7 @@ public static class DesktopLaunch
         Log.Enabled = s.LogOutput != LogOutput.None;
         Log.ErrorsOnly = s.LogOutput == LogOutput.OnlyError;
         if (!Log.Enabled) return;
+
         try
         {
             Log.AddSink(new FileLogSink(Path.Combine(s.ResolvedDataDir, "logs", "corvane.log"), maxBytes: s.LogFileMaxBytes));

@@ -13,6 +13,8 @@ namespace Corvane.App;
 
 public static class GameBoot
 {
+    static bool s_problemsWired;
+
     /// <summary>Applies the settings to the engine and the shell (before the first frame).</summary>
     public static void Configure(LaunchSettings s, string updateBaseUrl)
     {
@@ -36,6 +38,13 @@ public static class GameBoot
         ShellScripting.FullLibrariesInDevelopment = s.ScriptFullLibraries;
         SessionSettings.ReceiveQueueBudget = s.SessionQueueBudget;
         SessionSettings.HandshakeTimeout = (float)s.SessionHandshakeTimeout;
+        // With all output on, the console shows these warnings already.
+        if (s.LogOutput != LogOutput.All && !s_problemsWired)
+        {
+            s_problemsWired = true;
+            var problems = new DownloadProblems(Console.Error);
+            CheckResource.ProblemReported += problems.Report;
+        }
         ResourceView.showByDefault = s.ResourceView;
         ResourceView.showDetailByDefault = s.ResourceViewDetail;
         // The pages beside the content (the customer-service page), unless the settings name a site.

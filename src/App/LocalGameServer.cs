@@ -30,7 +30,8 @@ public static class LocalGameServer
     {
         if (s.GameServer.Length > 0) return s.GameServer;
         if (s.UpdateUrl.Length > 0) return null;
-        embedded ??= new Server(new GameServerOptions()).Start();
+        // Its log goes to the console beside the scripts' own, so a run shows both sides of a game.
+        embedded ??= new Server(new GameServerOptions { Log = line => Console.WriteLine("gameserver: " + line) }).Start();
         return embedded.Address;
     }
 

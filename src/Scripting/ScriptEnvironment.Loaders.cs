@@ -15,7 +15,7 @@ public sealed unsafe partial class ScriptEnvironment
     /// <summary>
     /// Adds a loader for <c>require</c>: the module name exactly as the script passed it
     /// (dots kept, case kept) to the chunk's bytes, or null so that the other loaders are
-    /// tried. Loaders are asked in the order they were added, before Lua's file search.
+    /// tried. Loaders are asked in the order they were added; nothing is searched on disk.
     /// </summary>
     public void AddLoader(Func<string, byte[]?> loader)
     {

@@ -14,7 +14,8 @@ namespace Corvane.Scripting;
 // shell enters scripts: an allocation made for a bound function, a finalizer, setup code or
 // anything else with a .NET frame nearer than ProtectedCall is always granted, and the
 // script meets the budget at its own next allocation. Finding the nearest frame walks the
-// stack, which only happens once the budget is spent; below it the allocator just counts.
+// stack, which only happens once the budget is spent; below it the allocator just counts,
+// in native code where BudgetAllocator can make it.
 public sealed unsafe partial class ScriptEnvironment
 {
     [StructLayout(LayoutKind.Sequential)]
@@ -53,9 +54,16 @@ public sealed unsafe partial class ScriptEnvironment
 
     private void UseBudgetAllocator(nint L)
     {
-        lua_setallocf(L, &AllocateEntry, (nint)_budget);
+        var fast = BudgetAllocator.FastPath;
+        lua_setallocf(L, fast != 0 ? (delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)fast : &AllocateEntry, (nint)_budget);
         _creationAllocator = null;
     }
+
+    /// <summary>The managed allocator, where the native fast path hands over past the budget.</summary>
+    internal static nint ManagedAllocator => (nint)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&AllocateEntry;
+
+    /// <summary>Whether allocations below the budget stay in native code (see BudgetAllocator).</summary>
+    public static bool NativeAllocatorFastPath => BudgetAllocator.FastPath != 0;
 
     private void FreeBudget() => NativeMemory.Free(_budget);
 

@@ -12,8 +12,9 @@ namespace Corvane.Scripting;
 /// other threads are queued and released on that thread.
 /// </summary>
 /// <remarks>
-/// The class is split by concern: this file holds the state itself (creation, the
-/// sandboxing set-up, print, garbage collection, closing); the others are
+/// The class is split by concern: this file holds the state itself (creation, print,
+/// garbage collection, closing); the others are <c>.Sandbox</c> (what scripts have),
+/// <c>.Memory</c> (the allocator and its budget),
 /// <c>.Calls</c> (chunks, calls into scripts, errors), <c>.Globals</c>,
 /// <c>.Loaders</c> (require and built-in modules), <c>.NativeFunctions</c> (native code
 /// as script functions), <c>.Objects</c> (shell objects as userdata, see

@@ -170,3 +170,22 @@ public sealed class LaunchFlagsTests : IDisposable
             Assert.Contains(flag, o);
     }
 }
+
+public sealed class DownloadProblemsTests
+{
+    [Fact]
+    public void Each_kind_of_failure_reaches_the_console_once()
+    {
+        var console = new StringWriter();
+        var problems = new DownloadProblems(console);
+        problems.Report("version.json: HTTP/1.1 404 Not Found (http://h/release/android/version.json)");
+        problems.Report("version.json: HTTP/1.1 404 Not Found (http://h/release/android/version.json)");
+        problems.Report("version.json: Cannot connect to destination host (connection refused) (http://f/release/android/version.json)");
+        problems.Report("ui/title.ab: digest mismatch (got 0123456789ABCDEF0123456789ABCDEF, manifest FEDCBA9876543210FEDCBA9876543210) (http://h/ui/title.ab)");
+        problems.Report("ui/title.ab: digest mismatch (got 11111111111111111111111111111111, manifest FEDCBA9876543210FEDCBA9876543210) (http://h/ui/title.ab)");
+        var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith("corvane: cannot fetch ", l));
+        Assert.Contains("http://f/release/android/version.json", lines[1]);
+    }
+}

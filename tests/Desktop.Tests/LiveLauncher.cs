@@ -159,6 +159,16 @@ sealed unsafe partial class LiveLauncher : IDisposable
             "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
+    /// <summary>Moves the pointer to a window pixel and holds the left button down there.</summary>
+    public void Press(int x, int y)
+    {
+        var window = FindWindow() ?? throw new InvalidOperationException("the launcher has no window");
+        Xdo("mousemove", "--window", window.ToString(), x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1");
+    }
+
+    /// <summary>Lets the left button go.</summary>
+    public void Release() => Xdo("mouseup", "1");
+
     /// <summary>Presses and releases the left button in the same instant (a touchpad tap).</summary>
     public void Tap(int x, int y)
     {

@@ -80,15 +80,22 @@ public sealed class SandboxTests : IDisposable
     }
 }
 
-/// <summary>The second Scripting run of the test command switches the native error stubs off; this says it did.</summary>
+/// <summary>The second Scripting run of the test command switches the native stubs off; this says it did.</summary>
 public sealed class StubSwitchTests
 {
     [Fact]
     public void The_stub_switch_is_honoured()
     {
+        // The allocator's native fast path follows the same switch, so the managed one is tested too.
         if (Environment.GetEnvironmentVariable("CORVANE_LUA_STUBS") == "0")
+        {
             Assert.False(ScriptEnvironment.NativeErrorStubs);
+            Assert.False(ScriptEnvironment.NativeAllocatorFastPath);
+        }
         else if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64)
+        {
             Assert.True(ScriptEnvironment.NativeErrorStubs);
+            Assert.True(ScriptEnvironment.NativeAllocatorFastPath);
+        }
     }
 }

@@ -29,6 +29,9 @@ public sealed class GameServerOptions
     /// <summary>Seed of the catch dice, for repeatable runs; null draws one.</summary>
     public int? Seed { get; set; }
 
+    /// <summary>How often the rooms spawn fish and retire the ones past their lane.</summary>
+    public TimeSpan TickPeriod { get; set; } = TimeSpan.FromMilliseconds(200);
+
     /// <summary>Where the server's log lines go; null discards them.</summary>
     public Action<string>? Log { get; set; }
 }
@@ -45,7 +48,7 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        Game = new DemoGame(this.options.StartCoins, this.options.Seed);
+        Game = new DemoGame(this.options.StartCoins, this.options.Seed, this.options.Log);
     }
 
     public GameServerOptions Options => options;
@@ -81,6 +84,7 @@ public sealed class GameServer : IDisposable
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         Log($"listening on {Address}");
         acceptLoop = Task.Run(AcceptLoop);
+        Game.StartTicking(options.TickPeriod);
         return this;
     }
 
@@ -89,6 +93,7 @@ public sealed class GameServer : IDisposable
     {
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
+        Game.Dispose();
         listener?.Stop();
         foreach (var c in clients.Values) c.Close();
         var tasks = clients.Values.Select(c => c.Completion).Append(acceptLoop ?? Task.CompletedTask).ToArray();

@@ -1,14 +1,13 @@
 -- The demo's first scene, built from script on the start scene's canvas (720 wide, 1280
--- tall): the sea, fish and bubbles from the demo bundle, the title plate and a live panel.
+-- tall): the sea, fish and bubbles from the demo bundle and the title plate, under the login.
 local M = {}
 local rapidjson = require 'rapidjson'
 require 'Paths'   -- the fish lanes, exported by the path tool
 
 local W, H = 720, 1280
 local root, water, fish, bubbles = nil, nil, {}, {}
-local counter, stats, status
 local boss
-local elapsed, fpsFrames, fpsTime, fps = 0, 0, 0, 0
+local elapsed = 0
 local sprites = {}
 
 local function sprite(name)
@@ -146,34 +145,32 @@ function M.build(config)
   shadowed("title", root, { 0.5, 1 }, { 0, -246 }, { 540, 100 }, config.title, 58, Color.New(1, 0.86, 0.35, 1))
   shadowed("subtitle", root, { 0.5, 1 }, { 0, -370 }, { 640, 50 }, config.subtitle, 28, Color.New(0.8, 0.95, 1, 1))
 
-  image("panel", root, { 0.5, 0 }, { 0, 250 }, { 600, 200 }, "panel")
-  counter = text("frames", root, { 0.5, 0 }, { 0, 285 }, { 560, 80 }, "第 0 帧", 56, Color.New(1, 1, 1, 1))
-  stats = text("stats", root, { 0.5, 0 }, { 0, 215 }, { 560, 40 }, "", 26, Color.New(0.7, 0.88, 0.97, 1))
-  shadowed("hint", root, { 0.5, 0 }, { 0, 128 }, { 640, 44 }, config.hint, 26, Color.New(1, 1, 1, 0.85))
-  status = text("status", root, { 0.5, 0 }, { 0, 50 }, { 640, 32 }, "", 20, Color.New(0.75, 0.85, 0.9, 0.8))
-
   -- The click sound lives in an on-demand bundle: the first press downloads it, then it plays.
   local button = node("soundButton", root, { 1, 1 }, { -100, -70 }, { 160, 72 }, Image, Button)
   button:GetComponent(Image).Sprite = sprite("panel")
   text("label", button, { 0.5, 0.5 }, { 0, 0 }, { 160, 72 }, config.soundLabel, 30, Color.New(1, 1, 1, 1))
   button:GetComponent(Button).OnClick:AddListener(function() LCC.PlaySoundEff(config.clickSound) end)
+
 end
 
-function M.setStatus(state)
-  if status then status.Content = "服务器：" .. tostring(state) end
+-- The title plate and the swimming decoration show only on the login screen.
+function M.showTitle(visible)
+  for _, name in ipairs({ "plate", "title", "title_shadow", "subtitle", "subtitle_shadow", "soundButton" }) do
+    local t = root.Transform:Find(name)
+    if t then t.SceneObject:SetActive(visible) end
+  end
 end
+
+function M.showWater(visible)
+  if water then water:SetActive(visible) end
+end
+
+M.root = function() return root end
 
 function M.update(frames)
   if not root then return end
   local dt = Time.UnscaledDeltaTime
   elapsed = elapsed + dt
-  fpsFrames, fpsTime = fpsFrames + 1, fpsTime + dt
-  if fpsTime >= 0.5 then
-    fps, fpsFrames, fpsTime = fpsFrames / fpsTime, 0, 0
-  end
-  counter.Content = "第 " .. frames .. " 帧"
-  stats.Content = string.format("运行 %.1f 秒  ·  %d 帧/秒", elapsed, math.floor(fps + 0.5))
-
   for _, f in ipairs(fish) do
     f.t = f.t + dt
     local x, y, dx = along(f.lane, f.t)
@@ -211,7 +208,7 @@ function M.update(frames)
     b.rt.AnchoredPosition = Vector2.New(b.x + math.sin(elapsed * 2 + b.phase) * b.wobble, b.y)
   end
 
-  if Input.GetMouseButtonDown(0) and Screen.Width > 0 then
+  if M.interactive and Input.GetMouseButtonDown(0) and Screen.Width > 0 then
     local p = Input.MousePosition
     local x, y = p.X / Screen.Width * W, p.Y / Screen.Height * H
     for _ = 1, 6 do spawnBubble(x + math.random(-30, 30), y + math.random(-20, 20), true) end

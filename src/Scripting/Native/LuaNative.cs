@@ -89,6 +89,7 @@ internal static unsafe class LuaNative
     public static extern byte* lua_tolstring_str(nint L, int idx, nuint* len);
 
     // --- may allocate (and so run finalizers) or call metamethods -------------------
+    // The allocator is managed code too (the memory budget, ScriptEnvironment.Memory).
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
     public static extern byte* lua_pushlstring(nint L, byte* s, nuint len);
 

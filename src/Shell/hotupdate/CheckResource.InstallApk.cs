@@ -54,7 +54,7 @@ public partial class CheckResource
                 error = req.Error;
             }
             Log.Info("error:" + error);
-            Log.Warning(SavedPackageName + ": " + error + " (" + packageUrl + ")");
+            ReportProblem(SavedPackageName + ": " + error + " (" + packageUrl + ")");
             SetDebugText(error);
             for (var n = 0; n < 3; n++) yield return new WaitForSeconds(1f);
             prefix = apk2;

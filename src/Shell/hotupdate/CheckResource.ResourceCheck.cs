@@ -151,7 +151,7 @@ public partial class CheckResource : IResourceCheck
             }
             error ??= ParseManifest();
             if (error is null) yield break;
-            Log.Warning(ManifestName + ": " + error + " (" + url + ")");
+            ReportProblem(ManifestName + ": " + error + " (" + url + ")");
             remoteVersionJSON = "";
             if (!LoadfromEditor)
             {
@@ -384,7 +384,7 @@ public partial class CheckResource : IResourceCheck
                 yield return StoreDownload(name, req.Bytes!, req.Md5);
                 yield break;
             }
-            Log.Warning(name + ": " + detail + " (" + url + ")");
+            ReportProblem(name + ": " + detail + " (" + url + ")");
             // A whole body that is not what the manifest says: the manifest may be older than the
             // files (a publish in progress), so after the countdown the check asks for it again.
             if (why == DigestMismatch) throw new StartOver(why);

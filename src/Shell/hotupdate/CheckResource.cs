@@ -177,4 +177,15 @@ public partial class CheckResource : Behaviour
         localCache.Clear();
         ResetLoadingScreen();
     }
+
+    /// <summary>A download or manifest failure, as its warning line "what: why (URL)", on the
+    /// frame thread. The launcher tells the console about each kind once.</summary>
+    public static event Action<string>? ProblemReported;
+
+    static void ReportProblem(string line)
+    {
+        Log.Warning(line);
+        try { ProblemReported?.Invoke(line); }
+        catch (Exception e) { Log.Exception(e); }
+    }
 }

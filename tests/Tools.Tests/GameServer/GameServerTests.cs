@@ -28,6 +28,8 @@ public sealed class GameServerTests : IDisposable
         Assert.NotEqual(server.Port, other.Port);
     }
 
+    static long[] FishIds(JsonElement m) => m.GetProperty("fish").EnumerateArray().Select(f => f.GetProperty("id").GetInt64()).ToArray();
+
     [Fact]
     public void Game_round_keeps_the_coins_consistent_and_survives_a_reconnect()
     {
@@ -38,27 +40,102 @@ public sealed class GameServerTests : IDisposable
             Assert.Equal("Login", Op(login));
             coins = login.GetProperty("coins").GetInt64();
             Assert.Equal(1000, coins);
+            Assert.Equal([1, 2, 3], login.GetProperty("rooms").EnumerateArray().Select(r => r.GetProperty("id").GetInt32()));
 
-            // A long round: every shot costs its bet and every catch pays bet × multiplier.
-            for (int i = 0; i < 200; i++)
+            var room = c.Ask("""{"Opcode":"Enter","room":1}""");
+            Assert.True(room.GetProperty("ok").GetBoolean());
+            var fish = room.GetProperty("fish").EnumerateArray().ToDictionary(f => f.GetProperty("id").GetInt64());
+            Assert.Equal(14, fish.Count);
+            Assert.All(fish.Values, f =>
             {
-                var shot = c.Ask("""{"Opcode":"Shoot","bet":10}""");
+                Assert.InRange(f.GetProperty("kind").GetInt32(), 1, 5);
+                Assert.InRange(f.GetProperty("path").GetInt32(), 0, DemoGame.PathCount - 1);
+            });
+
+            // A long round: every shot costs its bet and every catch pays bet × the fish's multiplier
+            // and takes the fish out of the sea.
+            int catches = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                var shot = c.Ask("""{"Opcode":"Shoot","bet":10,"tag":7}""");
                 Assert.True(shot.GetProperty("ok").GetBoolean());
+                Assert.Equal(7, shot.GetProperty("tag").GetInt64());
                 coins -= 10;
                 Assert.Equal(coins, shot.GetProperty("coins").GetInt64());
                 long bullet = shot.GetProperty("bullet").GetInt64();
-                var hit = c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"target":1}""");
+                foreach (var f in c.Spawned) fish[f.GetProperty("id").GetInt64()] = f;
+                c.Spawned.Clear();
+                var deadline = DateTime.UtcNow.AddSeconds(5);
+                while (fish.Count == 0 && DateTime.UtcNow < deadline)
+                {
+                    c.Ask("""{"Opcode":"Heartbeat"}""");
+                    foreach (var f in c.Spawned) fish[f.GetProperty("id").GetInt64()] = f;
+                    c.Spawned.Clear();
+                }
+                var target = fish.Values.First();
+                long id = target.GetProperty("id").GetInt64();
+                var hit = c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"fish":{{id}}}""");
+                Assert.Equal(id, hit.GetProperty("fish").GetInt64());
                 long reward = hit.GetProperty("reward").GetInt64();
-                Assert.Equal(hit.GetProperty("caught").GetBoolean() ? 20 : 0, reward);
+                bool caught = hit.GetProperty("caught").GetBoolean();
+                Assert.Equal(caught ? 10 * target.GetProperty("multiplier").GetInt64() : 0, reward);
                 coins += reward;
                 Assert.Equal(coins, hit.GetProperty("coins").GetInt64());
-                // A bullet pays at most once.
-                Assert.Equal("Error", Op(c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"target":1}""")));
+                // A bullet pays at most once; a caught fish cannot be hit again.
+                Assert.Equal("Error", Op(c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"fish":{{id}}}""")));
+                if (caught)
+                {
+                    catches++;
+                    fish.Remove(id);
+                    var next = c.Ask("""{"Opcode":"Shoot","bet":1}""");
+                    coins -= 1;
+                    var again = c.Ask($$"""{"Opcode":"Hit","bullet":{{next.GetProperty("bullet").GetInt64()}},"fish":{{id}}}""");
+                    Assert.Equal("no such fish", again.GetProperty("error").GetString());
+                }
             }
+            Assert.True(catches > 5, $"{catches} catches in 300 shots");
             Assert.Equal(coins, c.Ask("""{"Opcode":"Coins"}""").GetProperty("coins").GetInt64());
+            Assert.Equal(coins, server.Game.CoinsOf("Ann"));
         }
         using (var again = new TestClient(server.Port).Handshake())
             Assert.Equal(coins, again.Ask("""{"Opcode":"Login","name":"Ann"}""").GetProperty("coins").GetInt64());
+    }
+
+    [Fact]
+    public void A_guest_gets_a_name_that_brings_the_same_coins_back_and_the_room_refills_with_new_fish()
+    {
+        var fast = new Server(new GameServerOptions { TickPeriod = TimeSpan.FromMilliseconds(20) }).Start();
+        using var _ = fast;
+        string name;
+        long coins;
+        using (var c = new TestClient(fast.Port).Handshake())
+        {
+            var login = c.Ask("""{"Opcode":"Login","guest":true}""");
+            name = login.GetProperty("name").GetString()!;
+            Assert.StartsWith("游客", name);
+            var first = FishIds(c.Ask("""{"Opcode":"Enter","room":2,"population":2}"""));
+            Assert.Equal(2, first.Length);
+            // Shoot the first fish until it is caught; the room then sends a new one in its place.
+            long id = first[0];
+            int shots = 0;
+            long reward = 0;
+            while (reward == 0)
+            {
+                var shot = c.Ask("""{"Opcode":"Shoot","bet":10}""");
+                shots++;
+                reward = c.Ask($$"""{"Opcode":"Hit","bullet":{{shot.GetProperty("bullet").GetInt64()}},"fish":{{id}}}""").GetProperty("reward").GetInt64();
+            }
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (c.Spawned.Count == 0 && DateTime.UtcNow < deadline) c.Ask("""{"Opcode":"Heartbeat"}""");
+            var born = Assert.Single(c.Spawned);
+            Assert.DoesNotContain(born.GetProperty("id").GetInt64(), first);
+            Assert.InRange(born.GetProperty("kind").GetInt32(), 2, 7);
+            coins = c.Ask("""{"Opcode":"Coins"}""").GetProperty("coins").GetInt64();
+            Assert.Equal(1000 - 10 * shots + reward, coins);
+        }
+        using var back = new TestClient(fast.Port).Handshake();
+        Assert.Equal(coins, back.Ask($$"""{"Opcode":"Login","name":"{{name}}"}""").GetProperty("coins").GetInt64());
+        Assert.Equal(0, fast.Game.FishOf(name));
     }
 
     [Theory]
@@ -68,6 +145,9 @@ public sealed class GameServerTests : IDisposable
     [InlineData("""[1,2]""", "Opcode")]
     [InlineData("""not json""", "not JSON")]
     [InlineData("""{"Opcode":"Login","name":""}""", "name must be")]
+    [InlineData("""{"Opcode":"Shoot","bet":1}""", "not in a room")]
+    [InlineData("""{"Opcode":"Hit","bullet":1,"fish":1}""", "not in a room")]
+    [InlineData("""{"Opcode":"Enter","room":9}""", "room must be")]
     public void Bad_requests_get_an_error_reply_and_the_connection_stays(string request, string error)
     {
         using var c = new TestClient(server.Port).Handshake();
@@ -78,16 +158,46 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal("Heartbeat", Op(c.Ask("""{"Opcode":"Heartbeat","t":5}""")));
     }
 
+    // What a cheating client may try inside a room; none of it moves a coin.
     [Theory]
-    [InlineData(3, "bet must be")]
-    [InlineData(5000, "bet must be")]
-    public void Shots_with_a_bet_outside_the_table_are_refused(int bet, string error)
+    [InlineData("""{"Opcode":"Shoot","bet":20}""", "bet must be one of 1, 2, 5, 10")]
+    [InlineData("""{"Opcode":"Shoot","bet":3}""", "bet must be")]
+    [InlineData("""{"Opcode":"Shoot","bet":-5}""", "bet must be")]
+    [InlineData("""{"Opcode":"Shoot","bet":"10"}""", "bet must be")]
+    [InlineData("""{"Opcode":"Hit","bullet":{bullet},"fish":999999}""", "no such fish")]
+    [InlineData("""{"Opcode":"Hit","bullet":{bullet},"fish":"{fish}"}""", "no such fish")]
+    [InlineData("""{"Opcode":"Hit","bullet":424242,"fish":{fish}}""", "unknown or spent bullet")]
+    [InlineData("""{"Opcode":"Hit","bullet":{bullet},"target":1}""", "no such fish")]
+    [InlineData("""{"Opcode":"Hit","bullet":"{bullet}","fish":{fish}}""", "unknown or spent bullet")]
+    [InlineData("""{"Opcode":"Enter","room":{"id":1}}""", "room must be")]
+    public void Forged_shots_and_hits_are_refused(string forged, string error)
     {
         using var c = new TestClient(server.Port).Handshake();
         c.Ask("""{"Opcode":"Login","name":"Cy"}""");
-        var reply = c.Ask($$"""{"Opcode":"Shoot","bet":{{bet}}}""");
+        long fish = FishIds(c.Ask("""{"Opcode":"Enter","room":1}"""))[0];
+        long bullet = c.Ask("""{"Opcode":"Shoot","bet":1}""").GetProperty("bullet").GetInt64();
+        long before = server.Game.CoinsOf("Cy")!.Value;
+        var reply = c.Ask(forged.Replace("{bullet}", bullet.ToString()).Replace("{fish}", fish.ToString()));
+        Assert.Equal("Error", Op(reply));
         Assert.Contains(error, reply.GetProperty("error").GetString());
-        Assert.Equal(1000, server.Game.CoinsOf("Cy"));
+        Assert.Equal(before, server.Game.CoinsOf("Cy"));
+        // The honest bullet is still good after the forgery.
+        Assert.Equal("Hit", Op(c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"fish":{{fish}}}""")));
+    }
+
+    [Fact]
+    public void A_fish_of_another_player_cannot_be_hit()
+    {
+        using var a = new TestClient(server.Port).Handshake();
+        using var b = new TestClient(server.Port).Handshake();
+        a.Ask("""{"Opcode":"Login","name":"Ax"}""");
+        b.Ask("""{"Opcode":"Login","name":"By"}""");
+        var mine = FishIds(a.Ask("""{"Opcode":"Enter","room":1,"population":3}"""));
+        var theirs = FishIds(b.Ask("""{"Opcode":"Enter","room":1,"population":3}"""));
+        // Fish ids are per room of a player, so an id of the other sea may exist here too; one beyond mine may not.
+        long stranger = theirs.Max() + mine.Max() + 1;
+        long bullet = a.Ask("""{"Opcode":"Shoot","bet":1}""").GetProperty("bullet").GetInt64();
+        Assert.Equal("no such fish", a.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"fish":{{stranger}}}""").GetProperty("error").GetString());
     }
 
     [Fact]
@@ -96,9 +206,12 @@ public sealed class GameServerTests : IDisposable
         using var poor = new Server(new GameServerOptions { StartCoins = 5 }).Start();
         using var c = new TestClient(poor.Port).Handshake();
         c.Ask("""{"Opcode":"Login","name":"Di"}""");
+        c.Ask("""{"Opcode":"Enter","room":1}""");
         var reply = c.Ask("""{"Opcode":"Shoot","bet":10}""");
         Assert.False(reply.GetProperty("ok").GetBoolean());
+        Assert.Equal("coins", reply.GetProperty("reason").GetString());
         Assert.Equal(5, reply.GetProperty("coins").GetInt64());
+        Assert.Equal(5, poor.Game.CoinsOf("Di"));
     }
 
     [Fact]

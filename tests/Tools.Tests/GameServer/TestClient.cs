@@ -114,10 +114,24 @@ sealed class TestClient : IDisposable
         return (JsonDocument.Parse(text).RootElement.Clone(), compressed, text);
     }
 
+    /// <summary>Fish the room pushed ("Spawn") while the client waited for a reply.</summary>
+    public readonly List<JsonElement> Spawned = new();
+
+    /// <summary>Sends a request and returns its reply; pushed spawns met on the way are kept in <see cref="Spawned"/>.</summary>
     public JsonElement Ask(string json)
     {
         Send(json);
-        return Receive().Json;
+        return Reply();
+    }
+
+    public JsonElement Reply()
+    {
+        while (true)
+        {
+            var m = Receive().Json;
+            if (m.GetProperty("Opcode").GetString() != "Spawn") return m;
+            foreach (var f in m.GetProperty("fish").EnumerateArray()) Spawned.Add(f);
+        }
     }
 
     public void Dispose() => Tcp.Dispose();
