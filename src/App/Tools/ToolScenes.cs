@@ -15,6 +15,7 @@ public static class ToolScenes
     [
         new("path-editor", "draw fish and monster paths; saves the path module Paths.lua", PathEditorTool.Build),
         new("colliders", "measure a rectangle over a monster picture for its collider", ColliderEditorTool.Build),
+        new("bullets", "edit bullet groups of GameEditor/Resources and fire them with bulletcontrol", BulletEditorTool.Build),
     ];
 
     public static Tool? Find(string name) => All.FirstOrDefault(t => t.Name == name);
