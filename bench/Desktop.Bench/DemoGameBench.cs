@@ -16,7 +16,10 @@ public sealed class DemoGameBench : IBench
 {
     public string Name => "demo game";
 
-    const int Warmup = 600, Frames = 1800;
+    const int Warmup = 600;
+
+    // 30 s of play by default; CORVANE_BENCH_SECONDS asks for a longer run (the memory check).
+    static readonly int Frames = 60 * (int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_SECONDS"), out int s) && s > 0 ? s : 30);
 
     public void Run(TextWriter output)
     {

@@ -64,7 +64,7 @@ public sealed class PlaythroughTests : IDisposable
             Assert.True(app.WaitFor(() => app.Output.Contains("room 1 entered"), 20), "the first room did not open\n" + app.Output);
             Assert.Contains("room 1 downloading", app.Output);
 
-            // Hold the button over the water: the cannon fires until a few fish are caught.
+            // Hold the button over the water: the cannon fires for 20 s.
             var (fx, fy) = At(app, layout, 360, 760);
             var start = DateTime.UtcNow;
             app.Press(fx, fy);
@@ -72,7 +72,8 @@ public sealed class PlaythroughTests : IDisposable
             {
                 Assert.True(app.WaitFor(() => All(app, "^catch ").Count >= 1, 20), "no catch in 20 s of firing\n" + app.Output);
                 Save(app.Capture(), "play-2-room-catch.png");
-                app.WaitFor(() => All(app, "^catch ").Count >= 4 && DateTime.UtcNow - start > TimeSpan.FromSeconds(8), 12);
+                // Twenty seconds of firing in all.
+                app.WaitFor(() => DateTime.UtcNow - start > TimeSpan.FromSeconds(20), 20);
             }
             finally
             {

@@ -340,7 +340,8 @@ public sealed class DemoGame : IDisposable
                 }
                 // A few at a time, so they come in lines rather than all at once; a sea far
                 // below its number refills faster.
-                int live = p.Fish.Values.Count(f => !f.Kind.Boss);
+                // Fish past the end of their lane (kept a little for late hits) no longer count.
+                int live = p.Fish.Values.Count(f => !f.Kind.Boss && now - f.Born <= f.Kind.Life);
                 int batch = Math.Max(3, (p.Population - live) / 4);
                 for (int i = 0; i < batch && live < p.Population && now >= p.NextSpawn; i++, live++)
                     born.Add(Spawn(p, Kinds[room.Kinds[dice.Next(room.Kinds.Length)] - 1], now));
