@@ -92,6 +92,29 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void A_hidden_window_is_not_drawn_but_its_frames_run()
+    {
+        _w.Require();
+        var cam = TopDown(Red);
+        Near(Red, One(360, 640), "shown: drawn");
+        cam.BackgroundColor = Blue;
+        int frames = Time.FrameCount;
+        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        try
+        {
+            Assert.True(_w.Window!.ShowsNothing);
+            Near(Red, One(360, 640), "hidden: the last picture stays");
+            Assert.Equal(frames + 1, Time.FrameCount);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+        Assert.False(_w.Window!.ShowsNothing);
+        Near(Blue, One(360, 640), "shown again: drawn");
+    }
+
+    [WindowFact]
     public void Sprites_sort_by_order_flip_and_tint_under_a_top_down_camera()
     {
         _w.Require();

@@ -43,6 +43,28 @@ public sealed class HostTests : IDisposable
         Assert.True(Application.IsQuitRequested);
     }
 
+    [Theory]
+    [InlineData(60, 30, 30)]   // the settings' rate caps the game's request
+    [InlineData(30, 60, 30)]   // a lower request stands
+    [InlineData(0, 45, 45)]    // "as fast as possible" is still capped
+    [InlineData(60, 0, 60)]    // no cap
+    [InlineData(0, 0, 0)]
+    public void The_settings_rate_caps_the_games_request(int game, int settings, int paced) =>
+        Assert.Equal(paced, DesktopHost.PacedFrameRate(game, settings));
+
+    [Fact]
+    public void A_game_asking_for_more_frames_than_the_settings_allow_is_paced_at_the_settings_rate()
+    {
+        Counter? counter = null;
+        DesktopHost.Run(new DesktopHostOptions { Headless = true, Frames = 5, Window = new DesktopWindowOptions { TargetFps = 20 } }, host =>
+        {
+            counter = new SceneObject("c").AddComponent<Counter>();
+            Application.TargetFrameRate = 1000;
+        });
+        // Four measured gaps of about 50 ms, not 1 ms.
+        Assert.InRange(counter!.Seen, 4 * 0.045f, 5f);
+    }
+
     [Fact]
     public void A_quit_from_the_game_ends_the_run_after_that_frame()
     {

@@ -137,7 +137,8 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             // The game may change its frame rate at any time (the boot host asks for 60).
-            int wanted = EngineHooks.CurrentTargetFrameRate();
+            // The settings' rate caps it.
+            int wanted = PacedFrameRate(EngineHooks.CurrentTargetFrameRate(), Options.Window.TargetFps);
             if (wanted != fps)
             {
                 fps = wanted;
@@ -161,6 +162,14 @@ public sealed class DesktopHost : IDisposable
             if (Window == null) PaceHeadless(now, targetFrame);
         }
         return Stop();
+    }
+
+    /// <summary>The frame rate to pace at: the game's request capped by the settings' rate
+    /// (0 from either side means no limit from that side; 0 overall leaves pacing to vsync).</summary>
+    public static int PacedFrameRate(int gameWants, int settingsCap)
+    {
+        if (settingsCap <= 0) return Math.Max(0, gameWants);
+        return gameWants <= 0 ? settingsCap : Math.Min(gameWants, settingsCap);
     }
 
     // Headless frames keep the target rate so a server or CI run does not spin a core.

@@ -52,6 +52,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>One frame's drawing; registered at the engine's drawing phase.</summary>
     public void DrawFrame()
     {
+        // A minimised or hidden window shows nothing: drawing it would only burn the CPU.
+        if (_window.ShowsNothing) return;
         var picture = _window.Picture;
         int w = _window.PictureWidth, h = _window.PictureHeight;
         Raylib.BeginTextureMode(picture);

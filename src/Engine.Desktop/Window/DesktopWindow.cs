@@ -107,6 +107,9 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
     public bool IsFocused => _open && Raylib.IsWindowFocused();
     public bool IsMinimised => _open && Raylib.IsWindowMinimized();
+    /// <summary>Nothing drawn would be seen: the window is minimised, hidden or of zero size.
+    /// The engine's frames still run; only the drawing is skipped.</summary>
+    public bool ShowsNothing => _open && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || Box.IsEmpty);
 
     /// <summary>Real time of the last frame in seconds, as measured by the window.</summary>
     public float FrameTime => Raylib.GetFrameTime();
@@ -129,8 +132,9 @@ public sealed class DesktopWindow : IDisposable
     /// frame rate and polls input).</summary>
     public void Present()
     {
+        // Still swapped while nothing shows: the swap polls input and waits for the frame rate.
         Raylib.BeginDrawing();
-        DrawLetterboxed(Box);
+        if (!ShowsNothing) DrawLetterboxed(Box);
         Raylib.EndDrawing();
     }
 
