@@ -114,6 +114,7 @@ public partial class CheckResource : IResourceCheck
         LocalFileMD5.Clear();
         LuaFileData.Clear();
         serverfilesize.Clear();
+        ServerFileEntries.Clear();
         SetBar(barAtStart);
     }
 
@@ -177,6 +178,7 @@ public partial class CheckResource : IResourceCheck
     IEnumerator CheckVersion()
     {
         NoteServerNames(manifest); // later on-demand downloads ask for the manifest's own letter case
+        NoteServerEntries(manifest, RequireSha256); // and are bounded and verified as the check's own
         apk1 = manifest.Apk1;
         apk2 = manifest.Apk2;
         apk3 = apk1;
@@ -355,7 +357,7 @@ public partial class CheckResource : IResourceCheck
         {
             var url = ABPath + "/" + EscapeName(name);
             Log.Info("异步下载文件:" + url);
-            using var req = WebRequest.Get(url, new WebRequestOptions { MaxBodySize = size, Md5 = true, Sha256 = sha is not null, Resume = partial });
+            using var req = WebRequest.Get(url, DownloadOptions(size, sha is not null, partial));
             while (!req.IsDone)
             {
                 yield return new WaitForSeconds(0.1f);
@@ -369,15 +371,10 @@ public partial class CheckResource : IResourceCheck
                 why = detail = req.Error;
                 partial = req.Partial;
             }
-            else if (req.Md5 != manifest.Md5[i])
+            else if (DigestProblem(req, manifest.Md5[i], sha) is { } mismatch)
             {
                 why = DigestMismatch;
-                detail = "digest mismatch (got " + req.Md5 + ", manifest " + manifest.Md5[i] + ")";
-            }
-            else if (sha is not null && !string.Equals(req.Sha256, sha, StringComparison.OrdinalIgnoreCase))
-            {
-                why = DigestMismatch;
-                detail = "SHA-256 mismatch (got " + req.Sha256 + ", manifest " + sha + ")";
+                detail = mismatch;
             }
             else
             {

@@ -40,6 +40,13 @@ public partial class CheckResource : Behaviour
     /// manifest's own name, whatever letter case the caller used. Filled with <see cref="NoteServerNames"/>.
     /// </summary>
     public static readonly Dictionary<string, string> ServerFileNames = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Lower-case content name → what the manifest says the file is (size, MD5, and SHA-256 when
+    /// manifests are signed), for every "file" and "fileserver" entry of this run: a download of
+    /// the name is bounded by the size and refused unless it has those digests. Filled with
+    /// <see cref="NoteServerEntries"/>.
+    /// </summary>
+    public static readonly Dictionary<string, ServerFileEntry> ServerFileEntries = new(StringComparer.Ordinal);
     /// <summary>Script asset name (module + ".lua") → script bytes.</summary>
     public static readonly Dictionary<string, byte[]> LuaFileData = new(StringComparer.Ordinal);
     /// <summary>Names of files cached from the server; read by <see cref="LoadManager.FileMD5"/>, filled by nothing.</summary>
@@ -74,6 +81,53 @@ public partial class CheckResource : Behaviour
     {
         foreach (var name in manifest.File) if (name.Length > 0) ServerFileNames[name.ToLowerInvariant()] = name;
         foreach (var name in manifest.FileServer) if (name.Length > 0) ServerFileNames[name.ToLowerInvariant()] = name;
+    }
+
+    /// <summary>
+    /// Note the size and digests of the manifest's "file" and "fileserver" entries (see
+    /// <see cref="ServerFileEntries"/>); SHA-256 digests only with <paramref name="sha256"/>.
+    /// </summary>
+    public static void NoteServerEntries(VersionManifest manifest, bool sha256)
+    {
+        ServerFileEntries.Clear();
+        Note(manifest.File, manifest.Size, manifest.Md5, manifest.Sha256);
+        // An on-demand entry wins over a start entry of the same name: on-demand downloads use it.
+        Note(manifest.FileServer, manifest.SizeServer, manifest.Md5Server, manifest.Sha256Server);
+
+        void Note(IReadOnlyList<string> names, IReadOnlyList<int> sizes, IReadOnlyList<string> md5, IReadOnlyList<string> sha)
+        {
+            for (var i = 0; i < names.Count && i < sizes.Count && i < md5.Count; i++)
+            {
+                if (names[i].Length == 0) continue;
+                // A signed manifest without a SHA-256 for the name gets "" so nothing passes it.
+                var digest = sha256 ? (i < sha.Count ? sha[i] : "") : null;
+                ServerFileEntries[names[i].ToLowerInvariant()] = new ServerFileEntry(sizes[i], md5[i], digest);
+            }
+        }
+    }
+
+    /// <summary>The manifest's entry of a content name (any letter case), when it lists one.</summary>
+    public static ServerFileEntry? ServerEntry(string name) =>
+        ServerFileEntries.TryGetValue(name.ToLowerInvariant(), out var entry) ? entry : null;
+
+    /// <summary>
+    /// The request options of a download of a manifest file: the body bounded by its size (0: the
+    /// global cap only), MD5 always and SHA-256 when asked, digested while it arrives.
+    /// </summary>
+    public static WebRequestOptions DownloadOptions(long size, bool sha256, WebPartial? resume = null) =>
+        new() { MaxBodySize = size, Md5 = true, Sha256 = sha256, Resume = resume };
+
+    /// <summary>
+    /// Why a successful download made with <see cref="DownloadOptions"/> is not the file the
+    /// manifest lists, or null when it is. MD5 is compared as exact text, SHA-256 (when given)
+    /// ignoring letter case.
+    /// </summary>
+    public static string? DigestProblem(WebRequest download, string md5, string? sha256)
+    {
+        if (download.Md5 != md5) return "digest mismatch (got " + download.Md5 + ", manifest " + md5 + ")";
+        if (sha256 is not null && !string.Equals(download.Sha256, sha256, StringComparison.OrdinalIgnoreCase))
+            return "SHA-256 mismatch (got " + download.Sha256 + ", manifest " + sha256 + ")";
+        return null;
     }
 
     /// <summary>
@@ -174,6 +228,7 @@ public partial class CheckResource : Behaviour
         LocalFileData.Clear();
         LuaFileData.Clear();
         ServerFileNames.Clear();
+        ServerFileEntries.Clear();
         localCache.Clear();
         ResetLoadingScreen();
     }
@@ -182,10 +237,13 @@ public partial class CheckResource : Behaviour
     /// frame thread. The launcher tells the console about each kind once.</summary>
     public static event Action<string>? ProblemReported;
 
-    static void ReportProblem(string line)
+    internal static void ReportProblem(string line)
     {
         Log.Warning(line);
         try { ProblemReported?.Invoke(line); }
         catch (Exception e) { Log.Exception(e); }
     }
 }
+
+/// <summary>What the manifest says one file is: its size in bytes and its digests (upper-case hex; SHA-256 null when not checked).</summary>
+public readonly record struct ServerFileEntry(long Size, string Md5, string? Sha256);

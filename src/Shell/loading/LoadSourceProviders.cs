@@ -118,13 +118,14 @@ sealed class CompletePathSource : ILoadSourceProvider
 /// <summary>
 /// The update server's content folder (<see cref="LoadManager.serverUrl"/>). Downloads only:
 /// they are stored in the data folder under the manifest's own name, so a name that would leave
-/// the data folder is refused before anything is fetched. Synchronous reads and bundle opens are
-/// refused with a log line.
+/// the data folder is refused before anything is fetched. Names go into the URL escaped.
+/// Synchronous reads and bundle opens are refused with a log line.
 /// </summary>
 sealed class ServerSource : ILoadSourceProvider
 {
     public string GetFullPath(string path) => string.Format("{0}/{1}", LoadManager.dataPath, path);
-    public string GetUrl(string path) => string.Format("{0}/{1}", LoadManager.serverUrl, path);
+    // Each segment escaped, so "#", "?", "%" and spaces reach the server as part of the name.
+    public string GetUrl(string path) => string.Format("{0}/{1}", LoadManager.serverUrl, CheckResource.EscapeName(path));
 
     public bool FileExists(string path)
     {

@@ -1,6 +1,8 @@
 // WWWTask: one file read or download, run by the scheduler in LoadManager.Tasks.cs. A
 // stall (no progress change for TIME_OUT seconds of game time, connection included) gets
-// a fresh request while retries last; then the task finishes with "Time Out".
+// a fresh request while retries last; then the task finishes with "Time Out". A download of
+// a file the manifest lists is bounded by its size and must have its digests, as the resource
+// check's own downloads: anything else is a failed load and is not stored.
 using Corvane.Engine;
 
 using Corvane.Shell.HotUpdate;
@@ -24,6 +26,8 @@ public class WWWTask : LoadTask
     public string m_Error = "";
     public bool m_IsDone;
     int m_RetryCount;
+    // The manifest's entry of a server download, taken when the request starts; null: unlisted.
+    ServerFileEntry? m_Expected;
 
     /// <summary>Fresh requests still allowed after a stall.</summary>
     public int retryCount
@@ -50,7 +54,9 @@ public class WWWTask : LoadTask
         m_Progress = 0f;
         m_IsDone = false;
         m_Error = "";
-        www = WebRequest.Get(RequestUrl(), ResultKind());
+        m_Expected = fromServer ? CheckResource.ServerEntry(requestPath.Length > 0 ? requestPath : path) : null;
+        var options = m_Expected is { } expected ? CheckResource.DownloadOptions(expected.Size, expected.Sha256 is not null) : null;
+        www = WebRequest.Get(RequestUrl(), options, ResultKind());
     }
 
     /// <summary>After a stall: a fresh request while retries last (true), else finish with "Time Out" (false).</summary>
@@ -99,6 +105,8 @@ public class WWWTask : LoadTask
         m_IsDone = true;
         var completed = www is { IsDone: true };
         m_Error = completed ? www!.Error : "Time Out";
+        if (m_Error.Length == 0 && m_Expected is { } expected)
+            m_Error = CheckResource.DigestProblem(www!, expected.Md5, expected.Sha256) ?? "";
         if (m_Error.Length == 0)
         {
             m_Progress = 1f;
@@ -108,6 +116,7 @@ public class WWWTask : LoadTask
         {
             resource = null;
             Log.Error(m_Error + "__" + url + "?v=" + CheckResource.rcode);
+            if (fromServer) CheckResource.ReportProblem((requestPath.Length > 0 ? requestPath : path) + ": " + m_Error + " (" + RequestUrl() + ")");
             if (priority != LoadPriority.Idle) LoadManager.RaiseDownloadTimeout();
         }
         if (fromServer && resource is byte[] bytes)

@@ -133,6 +133,7 @@ public sealed class LccLoadingTests : IAsyncLifetime
             done = 0
             LCC.LoadServerCache('fx/icons', function() done = done + 1 end, LoadPriority.High)
             """);
+        var download = LoadManager.FindTask("fx/icons.ab", LoadSource.Server)!;
         Assert.Equal(game.Site.Manifest.SizeServer[0], CheckResource.needserverfilesize, 0);
         game.StepUntil(() => game.Eval("return done").AsInteger() == 1, "the on-demand download");
         var progress = game.Texts.Where(t => t.StartsWith("更新数据: ")).ToList();
@@ -143,6 +144,12 @@ public sealed class LccLoadingTests : IAsyncLifetime
         Assert.Contains(percents, p => p > 0 && p < 100);
         Assert.True(File.Exists(Path.Combine(game.World.Data, "fx/icons.ab")));
         Assert.True(game.Eval($"return LCC.CheckLocalFileData('{Shop}')").AsBoolean());
+
+        // The frames run faster than real time, so the throttled download may have been restarted
+        // as stalled; the server notes a request aborted before its body only when it sees the
+        // abort, which can be after the restarted one completed. Every attempt is noted first.
+        var attempts = 1 + LoadManager.maxRetryCount - download.retryCount;
+        SpinWait.SpinUntil(() => game.Site.Server.CountRequests("fx/icons.ab") >= attempts, 2000);
 
         game.Run("LCC.LoadServerComp()");
         Assert.Equal("加载文件", CheckResource.statusText);
