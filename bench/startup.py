@@ -2,7 +2,10 @@
 """Time to first frame: the launcher on a populated data folder against a bare Raylib-cs
 window (bench/BareWindow), both under one Xvfb, alternating, several runs.
 
-    python3 bench/startup.py [runs]        (default 9)
+    python3 bench/startup.py [runs] [NAME=DIR ...]     (default 9 runs)
+
+NAME=DIR adds another build of the launcher (DIR holding its corvane, e.g. an older commit's
+src/App/bin/Release/net10.0) to the same rounds, each with its own populated data folder.
 
 Each side is timed from its start to the line it prints when its first frame is shown;
 the figure is the ratio of the medians (goal: at most 2x). Builds both in Release first.
@@ -49,32 +52,38 @@ def first_frame(cmd, env, limit=30.0):
 
 
 def main():
-    runs = int(sys.argv[1]) if len(sys.argv) > 1 else 9
+    args = sys.argv[1:]
+    runs = int(args.pop(0)) if args and args[0].isdigit() else 9
+    builds = {"launcher": os.path.join(ROOT, "src/App/bin/Release/net10.0")}
+    for a in args:
+        name, _, path = a.partition("=")
+        builds[name] = os.path.abspath(path)
     build("src/App/App.csproj")
     build("bench/BareWindow/BareWindow.csproj")
-    bare = [os.path.join(ROOT, "bench/BareWindow/bin/Release/net10.0/corvane-bare-window")]
-    data = tempfile.mkdtemp(prefix="corvane-startup-")
-    launcher = [os.path.join(ROOT, "src/App/bin/Release/net10.0/corvane"), "--data-dir", data,
-                "--log-output", "All", "--exit-after", "60"]
+    sides = {"bare window": [os.path.join(ROOT, "bench/BareWindow/bin/Release/net10.0/corvane-bare-window")]}
+    for name, path in builds.items():
+        sides[name] = [os.path.join(path, "corvane"), "--data-dir", tempfile.mkdtemp(prefix="corvane-startup-"),
+                       "--log-output", "All", "--exit-after", "60"]
     server, display = xvfb()
-    env = dict(os.environ, DISPLAY=display, ALSOFT_DRIVERS="null")
+    env = dict(os.environ, DISPLAY=display)
     try:
-        # Populate the data folder: the content built and published once.
-        first_frame(launcher, env, limit=120)
+        # Populate each data folder: the content built and published once.
+        for name in builds:
+            first_frame(sides[name], env, limit=120)
         time.sleep(1)
-        times = {"bare window": [], "launcher": []}
+        times = {name: [] for name in sides}
         for _ in range(runs):
-            times["bare window"].append(first_frame(bare, env))
-            times["launcher"].append(first_frame(launcher, env))
+            for name, cmd in sides.items():
+                times[name].append(first_frame(cmd, env))
     finally:
         server.terminate()
         server.wait()
     print(f"time to first frame, {runs} runs each, alternating, one Xvfb")
-    print(f"{'':12} {'best':>8} {'median':>8}")
+    print(f"{'':14} {'best':>8} {'median':>8} {'ratio':>7}")
+    base = statistics.median(times["bare window"])
     for name, t in times.items():
-        print(f"{name:12} {min(t):7.3f}s {statistics.median(t):7.3f}s")
-    ratio = statistics.median(times["launcher"]) / statistics.median(times["bare window"])
-    print(f"ratio of medians: {ratio:.2f}x (goal: at most 2x)")
+        print(f"{name:14} {min(t):7.3f}s {statistics.median(t):7.3f}s {statistics.median(t) / base:6.2f}x")
+    print("ratio: median against the bare window's median (goal: at most 2x)")
 
 
 if __name__ == "__main__":

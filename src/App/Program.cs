@@ -16,9 +16,17 @@ public static class Program
         // The content check and the update server start beside the window's opening; the boot
         // host waits for them before its resource check.
         using var services = EmbeddedServices.Begin(settings, Console.Out);
+        // So does reading the start scene and its pictures (nothing of the scene is built yet).
+        var preload = Task.Run(StartScene.Preload);
         int code;
         using (var live = LiveEditWatcher.For(settings, services, Console.Error))
-            code = DesktopLaunch.Run(settings, host => GameBoot.Bootstrap(host, settings, services, () => live?.Attach()));
+            code = DesktopLaunch.Run(settings, host =>
+            {
+                // A preload that failed leaves the real load to report the problem.
+                try { preload.Wait(); }
+                catch (AggregateException) { }
+                GameBoot.Bootstrap(host, settings, services, () => live?.Attach());
+            });
         if (services.WaitReady() is { } e)
         {
             if (e is not (Content.ContentException or IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException))
