@@ -140,6 +140,24 @@ public class WidgetTests : UiTest
         Assert.Single(text.Lines);
     }
 
+    // Five CJK characters per 100-pixel line at size 20: a paragraph never ends on a line of
+    // one or two of them; the line before gives them company, and Latin text is left alone.
+    [Theory]
+    [InlineData("并充分理解相关条款。", "并充分理解|相关条款。")]
+    [InlineData("细阅读并充分理解相关条款。", "细阅读并充|分理解相关|条款。")]
+    [InlineData("细阅读并充分理解相关款。", "细阅读并充|分理解相|关款。")]
+    [InlineData("加载中请稍候", "加载中|请稍候")]
+    [InlineData("请稍候片刻\n条款。", "请稍候片刻|条款。")]
+    [InlineData("abcd efgh ij", "abcd efgh|ij")]
+    public void Wrapped_chinese_text_ends_on_a_line_of_at_least_three_characters(string content, string expected)
+    {
+        var canvas = OverlayCanvas();
+        var text = With<Text>(Element("t", canvas, new Vector2(100, 200)));
+        text.FontSize = 20;
+        text.Content = content.Replace("\\n", "\n");
+        Assert.Equal(expected.Split('|'), text.Lines.Select(l => text.Content.Substring(l.Start, l.Length)));
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_when_focused_and_submits_on_enter()
     {
