@@ -49,27 +49,29 @@ public sealed class LccDeviceTests : IDisposable
     {
         var data = Application.DataPath;
         var outside = Path.Combine(Path.GetTempPath(), "corvane-outside-" + Guid.NewGuid().ToString("N"));
+        // Names beside the data folder are unique too, so a file left there by anything else cannot fail the test.
+        var tag = Guid.NewGuid().ToString("N");
         game.Run($"""
             LCC.CreateDirectory('shots/2026/may')
             LCC.CreateDirectory('{data}/full/inside')
-            LCC.CreateDirectory('../escape')
+            LCC.CreateDirectory('../escape-{tag}')
             LCC.CreateDirectory('{outside}')
-            LCC.CreateDirectory('shots/../../escape2')
+            LCC.CreateDirectory('shots/../../escape2-{tag}')
 
             local tex = Texture2D.New(2, 2)
             LCC.SaveTexture('shots/a.png', tex)
-            LCC.SaveTexture('../b.png', tex)
+            LCC.SaveTexture('../b-{tag}.png', tex)
             LCC.SaveTexture('{outside}.png', tex)
             snap = LCC.SaveTexture(tex)
             missing = pcall(LCC.SaveTexture, 'nofolder/c.png', tex)
             """);
         Assert.True(Directory.Exists(Path.Combine(data, "shots/2026/may")));
         Assert.True(Directory.Exists(Path.Combine(data, "full/inside")));
-        Assert.False(Directory.Exists(Path.Combine(data, "../escape")));
-        Assert.False(Directory.Exists(Path.Combine(data, "../escape2")));
+        Assert.False(Directory.Exists(Path.Combine(data, $"../escape-{tag}")));
+        Assert.False(Directory.Exists(Path.Combine(data, $"../escape2-{tag}")));
         Assert.False(Directory.Exists(outside));
         Assert.False(File.Exists(outside + ".png"));
-        Assert.False(File.Exists(Path.Combine(data, "../b.png")));
+        Assert.False(File.Exists(Path.Combine(data, $"../b-{tag}.png")));
         Assert.Equal(5, game.Errors.Count(e => e.Contains("refused")));
 
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(Path.Combine(data, "shots/a.png"))[..4]);
