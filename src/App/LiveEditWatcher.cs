@@ -16,7 +16,8 @@ public sealed class LiveEditWatcher : IDisposable
     readonly object _gate = new();
     LiveEditing? _target;
 
-    LiveEditWatcher(string source, string output)
+    /// <summary>Watches <paramref name="source"/> and rebuilds it into <paramref name="output"/>; <see cref="For"/> decides whether a launch may.</summary>
+    public LiveEditWatcher(string source, string output)
     {
         _source = source;
         _output = output;
@@ -47,13 +48,15 @@ public sealed class LiveEditWatcher : IDisposable
     }
 
     /// <summary>On the frame thread, once the start scene is up: the component that takes the rebuilt files in.</summary>
-    public void Attach()
+    public LiveEditing Attach()
     {
         var go = new SceneObject("LiveEditing");
         SceneObject.DontDestroyOnLoad(go);
-        lock (_gate) _target = go.AddComponent<LiveEditing>();
+        var target = go.AddComponent<LiveEditing>();
+        lock (_gate) _target = target;
         _watcher.EnableRaisingEvents = true;
         Log.Info("live edit: watching " + _source);
+        return target;
     }
 
     void Rebuild()

@@ -90,6 +90,47 @@ public sealed class LiveEditingTests : IAsyncLifetime
         Assert.Equal(2L, game.Eval("return require('game.logic').step()").AsInteger());
     }
 
+    // Steps frames (with real time for the watcher's debounce and build) until done.
+    void FramesUntil(Func<bool> done, string what) => game.StepUntil(done, what, timeoutMs: 30000);
+
+    [Fact]
+    public void The_watcher_picks_a_changed_source_file_up_in_the_running_game_and_a_broken_one_keeps_the_old_module()
+    {
+        game.Site.Script("main", "local logic = require 'game.logic'\nfunction start() end\nfunction update() logic.tick() end\n")
+            .Script("game.logic", Logic.Replace("STEP", "1"));
+        Publish();
+        game.Boot(go =>
+        {
+            Corvane.Shell.HotUpdate.HotUpdateSettings.DebugBaseUrl = game.Site.Server.BaseUrl;
+            go.GetComponent<Main>()!.debug = true;
+        });
+        using var watcher = new Corvane.App.LiveEditWatcher(game.Site.Source, game.Site.Output);
+        var live = watcher.Attach();
+        game.Frames(3);
+        Assert.Equal(1L, game.Eval("return require('game.logic').step()").AsInteger());
+
+        var file = Path.Combine(game.Site.Source, "lua/game/logic.lua");
+        File.WriteAllText(file, Logic.Replace("STEP", "2"));
+        FramesUntil(() => game.Eval("return require('game.logic').step()").AsInteger() == 2, "the changed module");
+        Assert.Equal(new[] { "game.logic" }, live.LastReloaded);
+        Assert.Null(live.LastError);
+        long counting = game.Eval("return require('game.logic').count").AsInteger();
+        Assert.True(counting > 3, "the count started again");
+
+        // Fails when it loads: the error is reported, the old module keeps counting.
+        File.WriteAllText(file, "error('boom')\n" + Logic.Replace("STEP", "3"));
+        FramesUntil(() => live.LastError?.Contains("boom") == true, "the reported load error");
+        Assert.Equal(2L, game.Eval("return require('game.logic').step()").AsInteger());
+        counting = game.Eval("return require('game.logic').count").AsInteger();
+        game.Frames(2);
+        Assert.Equal(counting + 2, game.Eval("return require('game.logic').count").AsInteger());
+
+        // Does not compile: the builder refuses it and the watcher reports that.
+        File.WriteAllText(file, "local x = \n");
+        FramesUntil(() => live.LastError?.Contains("logic.lua:2: script does not compile") == true, "the refused build");
+        Assert.Equal(2L, game.Eval("return require('game.logic').step()").AsInteger());
+    }
+
     [Fact]
     public void Release_content_is_never_edited_live()
     {

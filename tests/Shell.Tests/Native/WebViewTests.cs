@@ -4,6 +4,8 @@ using EngineWorld = Corvane.Engine.World;
 
 namespace Corvane.Shell.Tests.Native;
 
+using WebView = Corvane.Shell.Native.WebView;
+
 public sealed class WebViewTests : IDisposable
 {
     /// <summary>A kit whose one view records what it was asked and lets the test post page messages.</summary>
