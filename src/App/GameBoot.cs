@@ -1,5 +1,6 @@
 // From launcher settings to the running game: the application's identity and folders, the
 // desktop host activity, the update URLs, and the start scene with its boot host.
+using System.Collections;
 using Corvane.Engine;
 using Corvane.Engine.Desktop;
 using Corvane.Shell.Boot;
@@ -18,6 +19,13 @@ public static class GameBoot
     /// <summary>Applies the settings to the engine and the shell (before the first frame).</summary>
     public static void Configure(LaunchSettings s, string updateBaseUrl)
     {
+        Configure(s);
+        UseUpdateUrl(s, updateBaseUrl);
+    }
+
+    /// <summary>Everything but the update URLs, which may not be known yet.</summary>
+    public static void Configure(LaunchSettings s)
+    {
         Application.Configure(new ApplicationSettings
         {
             Version = s.Version,
@@ -29,9 +37,6 @@ public static class GameBoot
         });
         ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
         NativeActivity.currentActivity = new DesktopActivity(s.ChannelCode, s.Channel, Application.DataPath);
-        HotUpdateSettings.ReleaseBaseUrl = updateBaseUrl;
-        HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
-        HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
         HotUpdateSettings.ManifestPublicKey = ManifestKey(s.ManifestPublicKey);
         LoadManager.loadFromEditor = s.DevContent;
         ShellScripting.MemoryBudget = s.ScriptMemoryMB * 1024 * 1024;
@@ -47,6 +52,19 @@ public static class GameBoot
         }
         ResourceView.showByDefault = s.ResourceView;
         ResourceView.showDetailByDefault = s.ResourceViewDetail;
+    }
+
+    /// <summary>Points the resource check (and a check already built, <paramref name="check"/>) at the update server.</summary>
+    public static void UseUpdateUrl(LaunchSettings s, string updateBaseUrl, CheckResource? check = null)
+    {
+        HotUpdateSettings.ReleaseBaseUrl = updateBaseUrl;
+        HotUpdateSettings.ReleaseFallbackUrl = s.UpdateFallbackUrl.Length > 0 ? s.UpdateFallbackUrl : updateBaseUrl;
+        HotUpdateSettings.DebugBaseUrl = s.DebugUpdateUrl.Length > 0 ? s.DebugUpdateUrl : updateBaseUrl;
+        if (check != null)
+        {
+            check.path1 = HotUpdateSettings.ReleaseBaseUrl;
+            check.path2 = HotUpdateSettings.ReleaseFallbackUrl;
+        }
         // The pages beside the content (the customer-service page), unless the settings name a site.
         if (AppConst.WebUrl.Length == 0) AppConst.WebUrl = updateBaseUrl.TrimEnd('/') + "/release/android";
     }
@@ -64,11 +82,14 @@ public static class GameBoot
         }
     }
 
-    /// <summary>Builds the start scene; the boot host takes it from there.</summary>
-    public static Main Start(LaunchSettings s) => StartScene.Load(main =>
+    /// <summary>Builds the start scene; the boot host takes it from there. With
+    /// <paramref name="beforeResourceCheck"/> the boot host runs that routine before its check
+    /// (and it chooses the game server); without, the game server is chosen now.</summary>
+    public static Main Start(LaunchSettings s, Func<Main, IEnumerator>? beforeResourceCheck = null) => StartScene.Load(main =>
     {
         main.debug = s.Debug;
-        LocalGameServer.Apply(main, s);
+        if (beforeResourceCheck == null) LocalGameServer.Apply(main, s);
+        else main.beforeResourceCheck = beforeResourceCheck(main);
         main.logOutput = s.LogOutput switch
         {
             LogOutput.None => Main.LogOutput.None,
@@ -77,11 +98,26 @@ public static class GameBoot
         };
     });
 
-    public static void Bootstrap(DesktopHost host, LaunchSettings s, string updateBaseUrl)
+    /// <summary>Builds the start scene while <paramref name="services"/> may still be starting: its
+    /// first frames show while the content is checked and served, and the boot host waits for
+    /// them before its resource check. A failed start ends the run (the caller reports it);
+    /// <paramref name="ready"/> runs on the frame thread once the services are up.</summary>
+    public static void Bootstrap(DesktopHost host, LaunchSettings s, EmbeddedServices services, Action? ready = null)
     {
-        Configure(s, updateBaseUrl);
+        Configure(s);
         UseWebViewKit(host);
-        Start(s);
+        services.Ready.ContinueWith(t => { if (!t.IsCompletedSuccessfully) host.RequestStop(); }, TaskScheduler.Default);
+        Start(s, main => WaitFor(services, main, s, ready));
+    }
+
+    static IEnumerator WaitFor(EmbeddedServices services, Main main, LaunchSettings s, Action? ready)
+    {
+        while (!services.Ready.IsCompleted) yield return null;
+        // A failure has asked the host to stop: the boot goes no further.
+        while (!services.Ready.IsCompletedSuccessfully) yield return null;
+        UseUpdateUrl(s, services.UpdateBaseUrl, main.GetComponent<CheckResource>());
+        LocalGameServer.Apply(main, s);
+        ready?.Invoke();
     }
 
     /// <summary>Web pages in WebKitGTK's helper process over the window's picture; headless keeps the null kit.</summary>

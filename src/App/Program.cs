@@ -13,23 +13,28 @@ public static class Program
         }
         if (settings.TestScene.Length > 0) return DesktopLaunch.Run(settings, TestScene.Builder(settings.TestScene)!);
         if (settings.Tool is { } tool) return Tools.ToolScenes.Run(tool, settings, Console.Out, Console.Error);
-        EmbeddedServices services;
-        try
+        // The content check and the update server start beside the window's opening; the boot
+        // host waits for them before its resource check.
+        using var services = EmbeddedServices.Begin(settings, Console.Out);
+        // So does reading the start scene and its pictures (nothing of the scene is built yet).
+        var preload = Task.Run(StartScene.Preload);
+        int code;
+        using (var live = LiveEditWatcher.For(settings, services, Console.Error))
+            code = DesktopLaunch.Run(settings, host =>
+            {
+                // A preload that failed leaves the real load to report the problem.
+                try { preload.Wait(); }
+                catch (AggregateException) { }
+                GameBoot.Bootstrap(host, settings, services, () => live?.Attach());
+            });
+        if (services.WaitReady() is { } e)
         {
-            services = EmbeddedServices.Start(settings, Console.Out);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
+            if (e is not (Content.ContentException or IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or InvalidOperationException))
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             Console.Error.WriteLine("corvane: cannot prepare the game content: " + e.Message);
             return 1;
         }
-        using (services)
-        using (var live = LiveEditWatcher.For(settings, services, Console.Error))
-            return DesktopLaunch.Run(settings, host =>
-            {
-                GameBoot.Bootstrap(host, settings, services.UpdateBaseUrl);
-                live?.Attach();
-            });
+        return code;
     }
 
     /// <summary>Why the data folder cannot be made or written to, in words a player can act on; null when it can.</summary>

@@ -95,6 +95,24 @@ public sealed class EndToEndTests : IDisposable
         Assert.InRange(dark, total / 40, total / 3);
     }
 
+    // The content is built while the window opens: a build that fails still ends the run with
+    // the reason and exit code 1, and the boot never goes on to a resource check.
+    [WindowFact]
+    public void A_content_build_error_is_reported_and_ends_the_run_with_exit_code_1()
+    {
+        _w.Require();
+        var source = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "content.json"), "{ not json");
+        var settings = Path.Combine(_dir, "corvane.json");
+        File.WriteAllText(settings, $$"""{ "ContentSource": "{{source.Replace("\\", "/")}}" }""");
+        var (code, output) = Display.RunLauncher("--settings", settings, "--data-dir", Path.Combine(_dir, "data"), "--exit-after", "20", "--log-output", "All");
+        Assert.True(code == 1, output);
+        Assert.Contains("corvane: cannot prepare the game content: " + Path.Combine(source, "content.json"), output);
+        Assert.Contains("not valid JSON", output);
+        Assert.DoesNotContain("version.json", output);
+    }
+
     static void AssertColour(Color32 expected, Color32 actual, string what)
     {
         int d = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);

@@ -90,12 +90,18 @@ public sealed class DesktopHost : IDisposable
         var engine = World.Current;
         if (!Options.Headless)
         {
+            // Finding the font (fc-match, a process) and reading it need no window: both run while it opens.
+            var fontSearch = Task.Run(() =>
+            {
+                string? path = FontFile.Locate(Options.FontPath, out var source);
+                return (path, source, data: path == null ? null : FontFile.ReadSingleFont(path));
+            });
             Window = new DesktopWindow(Options.Window);
             Window.Open();
-            string? font = FontFile.Locate(Options.FontPath, out var fontSource);
+            var (font, fontSource, fontData) = fontSearch.GetAwaiter().GetResult();
             if (font == null) Warn("no font with Chinese glyphs found (fontconfig has none for zh-cn and no known font file exists): only ASCII text will show; install a CJK font (e.g. fonts-wqy-microhei) or pass --font FILE");
             else Log.Info($"font: {font} ({fontSource})");
-            Text = new TextRenderer(font);
+            Text = new TextRenderer(font, fontData);
             if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
                 Warn($"the font {font} has no Chinese glyphs: Chinese text will show as boxes; pass --font with a CJK font");
             Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
@@ -147,7 +153,8 @@ public sealed class DesktopHost : IDisposable
 
             engine.Step(delta);
             Window?.Present();
-            FramesRun++;
+            if (FramesRun++ == 0 && Window != null)
+                Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started");
 
             bool closed = Window?.CloseRequested ?? false;
             StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);

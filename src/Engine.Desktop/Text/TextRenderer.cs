@@ -15,10 +15,13 @@ public sealed class TextRenderer : IDisposable
 
     /// <summary>Uses the font at <paramref name="fontPath"/>, or raylib's built-in Latin font
     /// when it is null (texts outside ASCII then do not show).</summary>
-    public TextRenderer(string? fontPath)
+    public TextRenderer(string? fontPath) : this(fontPath, fontPath == null ? null : FontFile.ReadSingleFont(fontPath)) { }
+
+    /// <summary>Uses the font at <paramref name="fontPath"/> already read by <see cref="FontFile.ReadSingleFont"/>.</summary>
+    public TextRenderer(string? fontPath, byte[]? fontData)
     {
         FontPath = fontPath;
-        if (fontPath != null) _atlas = new GlyphAtlas(FontFile.ReadSingleFont(fontPath));
+        if (fontData != null) _atlas = new GlyphAtlas(fontData);
     }
 
     public string? FontPath { get; }

@@ -119,13 +119,33 @@ public static class TextLayout
                 lines.Add(new TextLine(lineStart, end - lineStart, 0f, 0f, TrimmedWidth(text, lineStart, end, fontSize, m)));
                 return;
             }
-            int cut = lastBreak > lineStart ? lastBreak : i;
+            int cut = AvoidWidow(text, lineStart, lastBreak > lineStart ? lastBreak : i, end, fontSize, width, m);
             lines.Add(new TextLine(lineStart, TrimEnd(text, lineStart, cut) - lineStart, 0f, 0f,
                 TrimmedWidth(text, lineStart, cut, fontSize, m)));
             lineStart = cut;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
             if (lineStart >= end) return;
         }
+    }
+
+    // A paragraph of Chinese text should not end on a line of one or two characters (a lone
+    // "款。"): the line before gives up characters until the last one holds three, when they fit.
+    const int WidowLength = 3;
+
+    static int AvoidWidow(string text, int lineStart, int cut, int end, float fontSize, float width, ITextMeasurer m)
+    {
+        int rest = end - cut;
+        if (rest <= 0 || rest >= WidowLength) return cut;
+        for (int k = cut; k < end; k++)
+            if (!MonospaceTextMeasurer.IsWide(text[k])) return cut;
+        for (int b = end - WidowLength; b > lineStart + 1; b--)
+        {
+            if (b >= cut) continue;
+            bool breakable = text[b - 1] == ' ' || MonospaceTextMeasurer.IsWide(text[b - 1]) || MonospaceTextMeasurer.IsWide(text[b]);
+            if (!breakable) continue;
+            return Width(text, b, end, fontSize, m) <= width ? b : cut;
+        }
+        return cut;
     }
 
     static int TrimEnd(string text, int start, int end)

@@ -195,3 +195,17 @@ public sealed class EditorBulletGroupUtil : Behaviour
         return db;
     }
 }
+
+/// <summary>The map records, kept the same way as the bullets: a resource object and one file per map beside it.</summary>
+public static class EditorMapUtil
+{
+    public const string DatabasePath = "Prefab/map/default_map";
+
+    public static List<EditorMap> Load() => EditorResources.LoadAll<EditorMap>(DatabasePath);
+
+    public static void SetDB(List<EditorMap> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        EditorResources.SaveAll(DatabasePath, "map_", list, m => m.mapID, m => m.GetJson());
+    }
+}

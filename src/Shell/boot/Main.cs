@@ -30,6 +30,9 @@ public sealed partial class Main : Behaviour
     public bool debug;
     public string localServerAddress = "";
     public bool useLocalServer;
+    /// <summary>Run after the agreement and before the resource check: what the check still
+    /// needs (a content server that starts while the first frames are shown).</summary>
+    public IEnumerator? beforeResourceCheck;
     public Text? text_Debug;
     public Text? text_Channel;
 
@@ -181,6 +184,7 @@ public sealed partial class Main : Behaviour
         }
         SetLoadPanelScale(Vector3.One);
         btnBool = true;
+        if (beforeResourceCheck is { } prepare) yield return prepare;
 
         var check = GetComponent<IResourceCheck>()
             ?? throw new InvalidOperationException("the boot host's object carries no resource check");

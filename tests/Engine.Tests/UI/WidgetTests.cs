@@ -140,6 +140,24 @@ public class WidgetTests : UiTest
         Assert.Single(text.Lines);
     }
 
+    // Five CJK characters per 100-pixel line at size 20: a paragraph never ends on a line of
+    // one or two of them; the line before gives them company, and Latin text is left alone.
+    [Theory]
+    [InlineData("并充分理解相关条款。", "并充分理解|相关条款。")]
+    [InlineData("细阅读并充分理解相关条款。", "细阅读并充|分理解相关|条款。")]
+    [InlineData("细阅读并充分理解相关款。", "细阅读并充|分理解相|关款。")]
+    [InlineData("加载中请稍候", "加载中|请稍候")]
+    [InlineData("请稍候片刻\n条款。", "请稍候片刻|条款。")]
+    [InlineData("abcd efgh ij", "abcd efgh|ij")]
+    public void Wrapped_chinese_text_ends_on_a_line_of_at_least_three_characters(string content, string expected)
+    {
+        var canvas = OverlayCanvas();
+        var text = With<Text>(Element("t", canvas, new Vector2(100, 200)));
+        text.FontSize = 20;
+        text.Content = content.Replace("\\n", "\n");
+        Assert.Equal(expected.Split('|'), text.Lines.Select(l => text.Content.Substring(l.Start, l.Length)));
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_when_focused_and_submits_on_enter()
     {
@@ -209,6 +227,8 @@ public class WidgetTests : UiTest
         public int Clicks;
         public void Clicked() => Clicks++;
         internal void Hidden() => Clicks += 1000; // not public: templates cannot bind it
+        public List<int> Chosen = new();
+        public void Choose(int index) => Chosen.Add(index);
     }
 }
 
@@ -253,6 +273,80 @@ public class UiTemplateTests : UiTest
         Assert.Equal(new[] { "blink" }, root.GetComponentInChildren<Animation>()!.States.Select(s => s.Name));
 
         Click(Px(360, 780));
+        Assert.Equal(1, target.Clicks);
+    }
+
+    [Fact]
+    public void A_template_drop_down_opens_over_the_rows_below_and_chooses_by_pointer_and_keys()
+    {
+        ComponentRegistry.Register<WidgetTests.ClickTarget>();
+        const string json = """
+        {
+          "template": 1,
+          "root": {
+            "name": "Form", "id": 1,
+            "components": [
+              { "type": "RectTransform", "fields": { "SizeDelta": [720, 1280] } },
+              { "type": "Canvas" },
+              { "type": "CanvasScaler" },
+              { "type": "ClickTarget", "id": 2 }
+            ],
+            "children": [
+              { "name": "kind", "components": [
+                  { "type": "RectTransform", "fields": { "SizeDelta": [300, 60] } },
+                  { "type": "Image" },
+                  { "type": "Dropdown", "fields": { "Options": ["NONE", "RANDOM", "AVERAGE"], "ItemHeight": 40,
+                      "onValueChanged": { "calls": [ { "Target": { "ref": 2 }, "Method": "Choose" } ] } } }
+                ],
+                "children": [
+                  { "name": "caption", "components": [
+                      { "type": "RectTransform", "fields": { "SizeDelta": [300, 60] } },
+                      { "type": "Text", "fields": { "FontSize": 24 } } ] }
+                ] },
+              { "name": "next row", "components": [
+                  { "type": "RectTransform", "fields": { "SizeDelta": [300, 100], "AnchoredPosition": [0, -80] } },
+                  { "type": "Image" },
+                  { "type": "Button", "fields": { "onClick": { "calls": [ { "Target": { "ref": 2 }, "Method": "Clicked" } ] } } }
+                ] }
+            ]
+          }
+        }
+        """;
+        var root = SceneTemplate.Parse(json, "form").Instantiate(null);
+        var target = root.GetComponent<WidgetTests.ClickTarget>()!;
+        var dropdown = root.GetComponentInChildren<Dropdown>()!;
+        var caption = root.Transform.Find("kind/caption")!.GetComponent<Text>()!;
+        Frame(0.02f);
+        Assert.Equal("NONE", caption.Content);
+
+        Click(Px(360, 780));
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal(3, dropdown.Items.Count);
+        // The third option (canvas y 630..670) lies over the next row: the list takes the click.
+        Click(Px(360, 652));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("AVERAGE", caption.Content);
+        Assert.Equal(new[] { 2 }, target.Chosen);
+        Assert.Equal(0, target.Clicks);
+
+        // Selected by that click: the arrow keys step the choice, clamped to the options.
+        Input.Feed.SetKey(KeyCode.UpArrow, true);
+        Frame(0.02f);
+        Input.Feed.SetKey(KeyCode.UpArrow, false);
+        Frame(0.02f);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("RANDOM", caption.Content);
+        Input.Feed.SetKey(KeyCode.Return, true);
+        Frame(0.02f);
+        Input.Feed.SetKey(KeyCode.Return, false);
+        Assert.True(dropdown.IsExpanded);
+        Click(Px(360, 730));   // the first option
+        Assert.Equal(0, dropdown.Value);
+        Assert.Equal(new[] { 2, 1, 0 }, target.Chosen);
+
+        // With the list closed the row below gets its own clicks again.
+        Click(Px(360, 652));
         Assert.Equal(1, target.Clicks);
     }
 }
