@@ -11,20 +11,22 @@ public sealed class OverlayEndToEndTests(WindowFixture w) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // Blue of the overlay's corner against the same band just right of it (the overlay's box is
-    // the top-left 200×240 of the 720×1280 picture; its half-black fill halves the sea's blue).
-    // A ratio, so the loading panel coming and going changes both sides alike.
+    // Median blue of the overlay's corner against the same band just right of it (the overlay's
+    // box is the top-left 200×240 of the 720×1280 picture; its half-black fill halves the sea's
+    // blue). Medians, so a fish or a bubble passing through a band does not move them, and a
+    // ratio, so the loading panel coming and going changes both sides alike.
     static double Corner(Texture2D shot)
     {
         var px = shot.GetPixels32();
         double Blue(float x0, float x1)
         {
             int xa = (int)(shot.Width * x0 / 720f), xb = (int)(shot.Width * x1 / 720f), h = (int)(shot.Height * 60 / 1280f);
-            double sum = 0;
+            var blues = new List<int>();
             for (int y = 0; y < h; y++)
                 for (int x = xa; x < xb; x++)
-                    sum += px[y * shot.Width + x].B; // captures are top row first
-            return sum / Math.Max(1, (xb - xa) * h);
+                    blues.Add(px[y * shot.Width + x].B); // captures are top row first
+            blues.Sort();
+            return blues.Count == 0 ? 0 : blues[blues.Count / 2];
         }
         return Blue(10, 180) / Math.Max(1, Blue(220, 390));
     }
