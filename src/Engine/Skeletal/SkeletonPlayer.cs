@@ -12,6 +12,24 @@ public sealed class SkeletonPlayer
     }
 
     public SkeletonDataAsset Asset { get; }
+
+    /// <summary>
+    /// The player for <paramref name="asset"/> held in <paramref name="current"/>: the same one
+    /// while the asset stays, a new one begun at its skin and starting animation when it changed
+    /// (<paramref name="created"/> then true), none without an asset. Allocates only on a change.
+    /// </summary>
+    public static SkeletonPlayer? For(ref SkeletonPlayer? current, SkeletonDataAsset? asset, string skin, string animation, bool loop,
+        string ownerKind, SceneObject owner, out bool created)
+    {
+        created = false;
+        if (asset is { IsDestroyed: true }) asset = null;
+        if (ReferenceEquals(current?.Asset, asset)) return current;
+        current = asset == null ? null : new SkeletonPlayer(asset);
+        if (current == null) return null;
+        current.Begin(skin, animation, loop, $"{ownerKind} on '{owner.Name}'");
+        created = true;
+        return current;
+    }
     public Skeleton Skeleton { get; }
     public SkeletalAnimationState State { get; }
     public SkeletonDrawList DrawList { get; } = new();

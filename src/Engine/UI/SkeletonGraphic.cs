@@ -38,15 +38,9 @@ public sealed class SkeletonGraphic : Graphic
     {
         get
         {
-            var asset = SkeletonAsset is { IsDestroyed: false } a ? a : null;
-            if (ReferenceEquals(_player?.Asset, asset)) return _player;
-            _player = asset == null ? null : new SkeletonPlayer(asset);
-            if (_player != null)
-            {
-                _player.Begin(InitialSkin, StartingAnimation, StartingLoop, $"SkeletonGraphic on '{SceneObject.Name}'");
-                Pose(0f);
-            }
-            return _player;
+            var player = SkeletonPlayer.For(ref _player, SkeletonAsset, InitialSkin, StartingAnimation, StartingLoop, "SkeletonGraphic", SceneObject, out bool created);
+            if (created) Pose(0f);
+            return player;
         }
     }
 
