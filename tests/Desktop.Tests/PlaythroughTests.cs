@@ -17,14 +17,7 @@ public sealed class PlaythroughTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-
-    static void Save(Texture2D? shot, string name)
-    {
-        if (shot == null) return;
-        Directory.CreateDirectory(Shots);
-        File.WriteAllBytes(Path.Combine(Shots, name), shot.EncodeToPNG());
-    }
+    static void Save(Texture2D? shot, string name) => Captures.Save(shot, name);
 
     static MatchCollection All(LiveLauncher app, string pattern) => Regex.Matches(app.Output, pattern, RegexOptions.Multiline);
 
