@@ -460,9 +460,8 @@ public sealed class DrawingTests : IDisposable
         area.AnchoredPosition = new Vector2(-360 + 120, -640 + 120);   // centre at screen (120, 120)
         area.SceneObject.AddComponent<VirtualJoystick>();
 
-        // Picture pixels (top-left origin): the blocked node's centre, a walkable node's, the path, the area's left edge
-        // (its two-pixel outline, one pixel in so the window's rounding cannot miss it).
-        var px = Frame((610, 590), (410, 590), (200, 890), (21, 1160), (120, 1160));
+        // Picture pixels (top-left origin): the blocked node's centre, a walkable node's, the path, the area's left edge.
+        var px = Frame((610, 590), (410, 590), (200, 890), (20, 1160), (120, 1160));
         Assert.True(px[0, 0].R > 100 && px[0, 0].G < 80, $"blocked node: {px[0, 0]}");
         Assert.True(px[1, 0].G > 10 && px[1, 0].R < 40, $"walkable node: {px[1, 0]}");
         Assert.True(px[2, 0].R > 200 && px[2, 0].G > 180 && px[2, 0].B < 100, $"path: {px[2, 0]}");

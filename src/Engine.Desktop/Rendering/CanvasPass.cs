@@ -20,6 +20,9 @@ sealed class CanvasPass
     readonly Stack<ClipRect> _clips = new();
     readonly HashSet<Transform> _viewports = new();
     readonly MaskProgram _mask = new();
+    readonly ScaledCopies _copies = new();
+    readonly Action _rebind;
+    FrameTarget _target;
     ClipRect _applied = ClipRect.None;
     PictureView _view;
     Projector _project;
@@ -29,7 +32,12 @@ sealed class CanvasPass
         _textures = textures;
         _text = text;
         _skeletons = new SkeletonDraw(textures);
+        _rebind = () => _target.Bind();
     }
+
+    /// <summary>Scaled copies of big pictures, for the renderer's owner to end frames and release.</summary>
+    public ScaledCopies Copies => _copies;
+    public bool UseCopies { get; set; } = true;
 
     /// <summary>UI quads drawn in the last frame (glyphs included).</summary>
     public int QuadsDrawn { get; private set; }
@@ -83,9 +91,10 @@ sealed class CanvasPass
         }
     }
 
-    public void Draw(PictureView view)
+    public void Draw(PictureView view, FrameTarget target)
     {
         _view = view;
+        _target = target;
         QuadsDrawn = 0;
         _roots.Clear();
         foreach (var c in Canvas.AllEnabled)
@@ -193,13 +202,16 @@ sealed class CanvasPass
             return;
         }
         uint texture = Quads.WhiteTexture;
+        Texture? source = null;
         switch (g)
         {
             case Image { Sprite: { IsDestroyed: false } s }:
                 texture = _textures.Get(s.Texture).Id;
+                source = s.Texture;
                 break;
             case RawImage { Texture: { IsDestroyed: false } t }:
                 texture = _textures.Get(t).Id;
+                source = t;
                 break;
         }
         if (MaskShader.Uses(g.Material))
@@ -208,6 +220,8 @@ sealed class CanvasPass
             return;
         }
         var v = mesh.Vertices;
+        // A render texture changes without a new version: never copied.
+        if (UseCopies && v.Count == 4 && source is Texture2D && TryDrawCopy(source, texture, v, m)) return;
         for (int q = 0; q + 3 < v.Count; q += 4)
         {
             // Engine texture coordinates count rows from the bottom; uploads start at the top row.
@@ -218,6 +232,26 @@ sealed class CanvasPass
                 C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
             QuadsDrawn++;
         }
+    }
+
+    // One upright quad (bottom-left, top-left, top-right, bottom-right) from a copy at its shown size.
+    bool TryDrawCopy(Texture source, uint texture, List<UiVertex> v, Matrix4x4 m)
+    {
+        var bl = _project.Apply(m.MultiplyPoint3x4(v[0].Position));
+        var tl = _project.Apply(m.MultiplyPoint3x4(v[1].Position));
+        var tr = _project.Apply(m.MultiplyPoint3x4(v[2].Position));
+        var br = _project.Apply(m.MultiplyPoint3x4(v[3].Position));
+        const float E = 0.01f;
+        bool upright = MathF.Abs(tl.X - bl.X) < E && MathF.Abs(tr.X - br.X) < E && MathF.Abs(tl.Y - tr.Y) < E && MathF.Abs(bl.Y - br.Y) < E
+            && tl.Y < bl.Y && tl.X < tr.X;
+        if (!upright) return false;
+        NVector2 uvBl = Uv(v[0].Uv), uvTl = Uv(v[1].Uv), uvTr = Uv(v[2].Uv), uvBr = Uv(v[3].Uv);
+        bool axisUv = MathF.Abs(uvTl.X - uvBl.X) < 1e-6f && MathF.Abs(uvTr.X - uvBr.X) < 1e-6f && MathF.Abs(uvTl.Y - uvTr.Y) < 1e-6f && MathF.Abs(uvBl.Y - uvBr.Y) < 1e-6f;
+        if (!axisUv) return false;
+        if (!_copies.TryDraw(source, texture, tl, br, uvTl, uvBr,
+            C(v[1].Color), C(v[0].Color), C(v[3].Color), C(v[2].Color), _applied.On, _rebind)) return false;
+        QuadsDrawn++;
+        return true;
     }
 
     void DrawSkeleton(SkeletonGraphic g)

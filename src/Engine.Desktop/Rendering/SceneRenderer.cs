@@ -53,6 +53,10 @@ public sealed class SceneRenderer : IDisposable
     public int SkeletonAttachmentsDrawn => _world.SkeletonAttachmentsDrawn;
     /// <summary>UI quads (glyphs included) drawn in the last frame.</summary>
     public int UiQuadsDrawn => _canvas.QuadsDrawn;
+    /// <summary>Big UI pictures drawn from copies at their shown size (on by default).</summary>
+    public bool UseScaledCopies { get => _canvas.UseCopies; set => _canvas.UseCopies = value; }
+    /// <summary>Copies at the shown size held now.</summary>
+    public int ScaledCopiesHeld => _canvas.Copies.Count;
 
     /// <summary>One frame's drawing into the window; registered at the engine's drawing phase.</summary>
     public void DrawFrame()
@@ -62,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         _window.BeginFrame();
         DrawInto(FrameTarget.Window());
         _text.EndFrame();
+        _canvas.Copies.EndFrame();
     }
 
     /// <summary>The frame into <paramref name="target"/>, bound already: bars black, the picture
@@ -76,7 +81,7 @@ public sealed class SceneRenderer : IDisposable
 
         _world.Draw(target, view, _debug);
 
-        _canvas.Draw(view);
+        _canvas.Draw(view, target);
         if (_debug) KitDebugPass.DrawScreen(view);
         _overlay.Draw(view);
         Rlgl.DrawRenderBatchActive();
@@ -96,6 +101,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_window.Redraw?.Target == this) _window.Redraw = null;
         _canvas.Mask.Dispose();
+        _canvas.Copies.Dispose();
         Textures.Dispose();
     }
 }

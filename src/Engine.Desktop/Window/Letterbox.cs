@@ -81,20 +81,20 @@ public readonly record struct PictureView(Letterbox Box, int PictureWidth, int P
     public System.Numerics.Vector2 Point(float pictureX, float pictureY) => new(X(pictureX), Y(pictureY));
 
     /// <summary>A picture rectangle (top-left origin, edges in any order) as whole target
-    /// pixels: each edge rounds on its own, so rectangles that touch on the picture touch in
-    /// the window, without a gap or an overlap.</summary>
+    /// pixels, the ones a shape of those edges fills: each edge rounds on its own, so
+    /// rectangles that touch on the picture touch in the window, without a gap or an overlap.</summary>
     public PixelRect Rect(float x0, float y0, float x1, float y1)
     {
-        int l = Edge(X(Math.Min(x0, x1))), r = Edge(X(Math.Max(x0, x1)));
-        int t = Edge(Y(Math.Min(y0, y1))), b = Edge(Y(Math.Max(y0, y1)));
+        int l = EdgeX(X(Math.Min(x0, x1))), r = EdgeX(X(Math.Max(x0, x1)));
+        int t = EdgeY(Y(Math.Min(y0, y1))), b = EdgeY(Y(Math.Max(y0, y1)));
         return new PixelRect(l, t, r - l, b - t);
     }
 
     /// <summary>A rectangle already in target pixels (top-left origin) with its edges rounded.</summary>
     public static PixelRect Round(float x0, float y0, float x1, float y1)
     {
-        int l = Edge(Math.Min(x0, x1)), r = Edge(Math.Max(x0, x1));
-        int t = Edge(Math.Min(y0, y1)), b = Edge(Math.Max(y0, y1));
+        int l = EdgeX(Math.Min(x0, x1)), r = EdgeX(Math.Max(x0, x1));
+        int t = EdgeY(Math.Min(y0, y1)), b = EdgeY(Math.Max(y0, y1));
         return new PixelRect(l, t, r - l, b - t);
     }
 
@@ -109,6 +109,9 @@ public readonly record struct PictureView(Letterbox Box, int PictureWidth, int P
     /// <summary>The box itself, from the target's bottom left.</summary>
     public PixelRect BoxFromBottom => ToBottomUp(new PixelRect(Box.X, Box.Y, Box.Width, Box.Height));
 
-    // Half-way rounds up, alike for every edge.
-    static int Edge(float v) => (int)MathF.Floor(v + 0.5f);
+    // The pixels the rasteriser fills for a shape with these edges, so a rectangle rounded
+    // here covers what the shape itself would: a pixel is in when its centre is on the left
+    // edge or the bottom one (y down), not on the right or the top.
+    static int EdgeX(float v) => (int)MathF.Ceiling(v - 0.5f);
+    static int EdgeY(float v) => (int)MathF.Floor(v + 0.5f);
 }
