@@ -78,12 +78,13 @@ public sealed class DemoGameBench : IBench
                 output.WriteLine($"{population,4}  the room did not open");
                 return;
             }
-            var fishLayer = SceneObject.Find("Canvas/Demo/Game/Room/fish")!.Transform;
-            var bulletLayer = SceneObject.Find("Canvas/Demo/Game/Room/bullets")!.Transform;
-            int Active(Transform t)
+            // Fish and bullets are world objects taken from the object pool, named after their pools.
+            var pooled = SceneObject.Find("PoolCache")!.Transform;
+            int Active(string pool)
             {
                 int n = 0;
-                for (int i = 0; i < t.ChildCount; i++) if (t.GetChild(i).SceneObject.ActiveSelf) n++;
+                for (int i = 0; i < pooled.ChildCount; i++)
+                    if (pooled.GetChild(i).SceneObject is { ActiveSelf: true } o && o.Name == pool) n++;
                 return n;
             }
 
@@ -105,8 +106,8 @@ public sealed class DemoGameBench : IBench
                 total.Stop();
                 if (i % 30 == 0)
                 {
-                    fishSeen += Active(fishLayer);
-                    inFlight += Active(bulletLayer);
+                    fishSeen += Active("game/fish");
+                    inFlight += Active("game/bullet");
                 }
             }
             long after = GC.GetTotalMemory(true);
