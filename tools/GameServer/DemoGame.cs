@@ -52,18 +52,22 @@ public sealed class DemoGame : IDisposable
     readonly object gate = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Action<string>? log;
-    readonly double? catchChance;
+    double? catchChance;
     readonly double? bossEvery;
+    readonly bool bossOnEnter;
     Timer? ticker;
     int guests;
 
     /// <param name="catchChance">Every hit catches with this chance instead of the fair odds (tests); null: fair.</param>
     /// <param name="bossEvery">The boss's interval instead of the rooms' own (tests); null: the rooms'.</param>
-    public DemoGame(long startCoins, int? seed, Action<string>? log = null, double? catchChance = null, TimeSpan? bossEvery = null)
+    /// <param name="bossOnEnter">The boss comes half a second after a player enters (tests).</param>
+    public DemoGame(long startCoins, int? seed, Action<string>? log = null, double? catchChance = null, TimeSpan? bossEvery = null,
+        bool bossOnEnter = false)
     {
+        this.bossOnEnter = bossOnEnter;
         this.startCoins = startCoins;
         this.log = log;
-        this.catchChance = catchChance;
+        CatchChance = catchChance;
         this.bossEvery = bossEvery?.TotalSeconds;
         dice = seed is int s ? new Random(s) : new Random();
     }
@@ -110,6 +114,21 @@ public sealed class DemoGame : IDisposable
     }
 
     public void Dispose() => StopTicking();
+
+    /// <summary>
+    /// The chance every hit catches with, instead of the fair odds (null): a handle for tests,
+    /// which may change it while clients play. Nothing a client sends reaches it.
+    /// </summary>
+    public double? CatchChance
+    {
+        get { lock (gate) return catchChance; }
+        set
+        {
+            if (value is double p && !(p >= 0 && p <= 1))
+                throw new ArgumentOutOfRangeException(nameof(value), $"a catch chance is from 0 to 1 (got {p})");
+            lock (gate) catchChance = value;
+        }
+    }
 
     /// <summary>Coins of a known player, or null.</summary>
     public long? CoinsOf(string name)
@@ -274,7 +293,7 @@ public sealed class DemoGame : IDisposable
         p.Order.Clear();
         double now = Now;
         // Never before the first spawns, so the boss does not overtake the reply to Enter.
-        p.NextBoss = now + Math.Max(0.5, (bossEvery ?? room.BossEvery) / 3);
+        p.NextBoss = now + (bossOnEnter ? 0.5 : Math.Max(0.5, (bossEvery ?? room.BossEvery) / 3));
         // Spawns wait a little, so the reply to Enter is on its way first.
         p.NextSpawn = now + 0.5;
         // The sea starts full: fish spread along their lanes as if they had been swimming.

@@ -39,11 +39,14 @@ public sealed class GameServerOptions
     public double? CatchChance { get; set; }
 
     /// <summary>
-    /// Test setting: the boss comes this long after the last one came, and a third of it
-    /// (at least half a second) after a player enters, instead of the room's own interval;
-    /// zero brings it at once and again as soon as it is gone. Null keeps the rooms' intervals.
+    /// Test setting: the boss comes this long after the last one came (and a third of it after
+    /// a player enters) instead of the room's own interval; zero brings it again as soon as it
+    /// is gone. Null keeps the rooms' intervals.
     /// </summary>
     public TimeSpan? BossEvery { get; set; }
+
+    /// <summary>Test setting: the boss swims in half a second after a player enters a room.</summary>
+    public bool BossOnEnter { get; set; }
 
     /// <summary>Where the server's log lines go; null discards them.</summary>
     public Action<string>? Log { get; set; }
@@ -62,11 +65,9 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        if (this.options.CatchChance is double p && !(p >= 0 && p <= 1))
-            throw new ArgumentOutOfRangeException(nameof(options), $"CatchChance must be from 0 to 1 (got {p})");
         if (this.options.BossEvery is { } every && every < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), $"BossEvery must not be negative (got {every})");
-        Game = new DemoGame(this.options.StartCoins, this.options.Seed, this.options.Log, this.options.CatchChance, this.options.BossEvery);
+        Game = new DemoGame(this.options.StartCoins, this.options.Seed, this.options.Log, this.options.CatchChance, this.options.BossEvery, this.options.BossOnEnter);
     }
 
     public GameServerOptions Options => options;

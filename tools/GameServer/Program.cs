@@ -8,7 +8,7 @@ public static class Program
         corvane-gameserver: reference game server for the Corvane session protocol
 
         usage: Corvane.GameServer [--host HOST] [--port PORT] [--seed N] [--quiet]
-                                  [--catch-chance P] [--boss-every SECONDS]
+                                  [--catch-chance P] [--boss-every SECONDS] [--boss-on-enter]
 
           --host HOST   address to listen on (default 127.0.0.1, loopback only)
           --port PORT   TCP port, 0 for a free one (default 0; the bound port is printed)
@@ -16,8 +16,9 @@ public static class Program
           --quiet       print only the listening address
           --catch-chance P      for tests: every hit catches with chance P (0 to 1)
                                 instead of 0.9 / the fish's multiplier
-          --boss-every SECONDS  for tests: the boss comes this often (0: at once, and
-                                again as soon as it is gone) instead of each room's interval
+          --boss-every SECONDS  for tests: the boss comes this often (0: again as soon as
+                                it is gone) instead of each room's interval
+          --boss-on-enter       for tests: the boss comes half a second after entering a room
           --help        show this text
 
         Runs until interrupted (Ctrl+C). Protocol: docs/protocol.md.
@@ -80,6 +81,9 @@ public static class Program
                         return 2;
                     }
                     options.BossEvery = TimeSpan.FromSeconds(every);
+                    break;
+                case "--boss-on-enter":
+                    options.BossOnEnter = true;
                     break;
                 case "--quiet":
                     quiet = true;

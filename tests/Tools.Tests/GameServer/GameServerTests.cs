@@ -321,6 +321,7 @@ public sealed class GameServerTests : IDisposable
         {
             CatchChance = chance,
             BossEvery = TimeSpan.Zero,
+            BossOnEnter = true,
             TickPeriod = TimeSpan.FromMilliseconds(20),
             Log = lines.Enqueue,
         }).Start();
