@@ -230,8 +230,12 @@ local function onHit(msg)
     f.dying = 0
     Tweens.Kill(f.go.Transform)
     if f.boss then
+      print("boss death fish=" .. f.fid)
       LCC.PlayBreltAnimation(f.body, "death", false, 1, function()
-        if fish[f.fid] == f then removeFish(f) end
+        if fish[f.fid] == f then
+          removeFish(f)
+          print("boss removed fish=" .. f.fid)
+        end
       end)
       say("击败巨型鲸鲨！+" .. msg.reward, 3)
     end
@@ -379,7 +383,10 @@ function M.leave()
 end
 
 function M.disconnected()
-  if M.active then say("连接已断开，正在重连…", 60) end
+  if M.active then
+    say("连接已断开，正在重连…", 60)
+    print("room notice 连接已断开，正在重连…")
+  end
 end
 
 function M.setNotice(text, seconds)
