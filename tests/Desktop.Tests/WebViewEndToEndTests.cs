@@ -82,8 +82,6 @@ public sealed class WebViewEndToEndTests : IDisposable
         game.Click((int)((720 - 85) * Scale), (int)((640 - 120) * Scale));
         Assert.True(game.WaitFor(() => game.Output.Contains("web view: loaded") && HelperWindow() != null, 30),
             "the page did not open\n" + game.Output);
-        Thread.Sleep(800);   // first paint
-
         // The view covers the WebView element: x 6 %..94 %, y 14 %..90 % of the picture from the top.
         var page = HelperWindow()!.Value;
         Assert.InRange(page.X, g.X + 27 - 2, g.X + 27 + 2);
@@ -91,12 +89,16 @@ public sealed class WebViewEndToEndTests : IDisposable
         Assert.InRange(page.W, 396 - 2, 396 + 2);
         Assert.InRange(page.H, 608 - 2, 608 + 2);
 
-        var screen = game.CaptureScreen()!;
+        // The page's orange header inside the view once it is painted (later than "loaded" on a
+        // busy machine), and the game's sea still round it.
+        var header = new Color32(240, 168, 48, 255);
+        Texture2D? screen = null;
+        game.WaitFor(() => (screen = game.CaptureScreen()) is { } s && Near(s.GetPixel32(page.X + 10, page.Y + 10), header), 20);
+        screen ??= game.CaptureScreen()!;
         Directory.CreateDirectory(Shots);
         File.WriteAllBytes(Path.Combine(Shots, "webview-over-game.png"), screen.EncodeToPNG());
-        // The page's orange header inside the view, and the game's sea still round it.
         Color32 At(int x, int y) => screen.GetPixel32(x, y);   // top row first, as captured
-        Assert.True(Near(At(page.X + 10, page.Y + 10), new Color32(240, 168, 48, 255)), "no page header at the view's top: " + At(page.X + 10, page.Y + 10));
+        Assert.True(Near(At(page.X + 10, page.Y + 10), header), "no page header at the view's top: " + At(page.X + 10, page.Y + 10));
         var sea = At(g.X + 8, g.Y + 400);
         Assert.True(sea.B > 60 && sea.B > sea.R, "the game does not show beside the view: " + sea);
 

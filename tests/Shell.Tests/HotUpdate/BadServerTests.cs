@@ -317,7 +317,10 @@ public sealed class BadServerTests : HotUpdateTest
         var check = NewHost();
         check.path1 = check.path2 = site.Server.BaseUrl;
         var routine = check.StartRoutine(check.ResourceCheck(null, null, false));
-        StepUntil(() => log.Infos.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas"), "first download");
+        // The server has taken the request (and its stall) once it records it; the client's log
+        // line comes before the request is sent, and a release before then would release nothing.
+        StepUntil(() => site.Server.CountRequests("datas") == 1, "first download");
+        Assert.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas", log.Infos);
         // A new publish while the client works from the manifest it read.
         site.Republish("ui/hall.ab", Encoding.UTF8.GetBytes("the hall of the new publish"));
         site.Server.Faults.ReleaseStalls();
