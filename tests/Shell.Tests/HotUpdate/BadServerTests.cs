@@ -241,10 +241,8 @@ public sealed class BadServerTests : HotUpdateTest
         site.Server.Faults.CorruptOnce("ui/hall.ab");
         site.Server.Faults.RefusePath("lua.ab", 1);
         // The primary base URL is a closed port: the connection is refused.
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var closed = new Corvane.Tests.Shared.ClosedPort();
+        var port = closed.Port;
         Run(c => { c.path1 = "http://127.0.0.1:" + port; c.path2 = site.Server.BaseUrl; });
 
         Assert.Contains("version.json: Cannot connect to destination host (connection refused) (http://127.0.0.1:" + port + "/release/android/version.json)", log.Warnings);
