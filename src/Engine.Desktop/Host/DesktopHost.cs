@@ -154,7 +154,12 @@ public sealed class DesktopHost : IDisposable
             engine.Step(delta);
             Window?.Present();
             if (FramesRun++ == 0 && Window != null)
+            {
                 Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started");
+                // Methods compiled at run time so far, on every thread: a build without
+                // precompiled code shows several thousand here.
+                Log.Info($"start-up JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+            }
 
             bool closed = Window?.CloseRequested ?? false;
             StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
