@@ -50,7 +50,9 @@ public sealed class DemoGameBench : IBench
             if (window != null) output.WriteLine($"baseline, an empty scene (one camera clearing the picture), drawn and presented: {EmptyFrame(window, renderer!):0.00} ms");
             output.WriteLine("fish  bullets asked  in flight  fish seen  bosses  script  engine    draw  present   frame  slowest 1%  script+engine of 16.7 ms");
             var memory = new List<string>();
-            foreach (var (fish, bullets) in new[] { (60, 100), (200, 400) })
+            // CORVANE_BENCH_FISH=200 runs only that case (the five-minute memory run).
+            var only = int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_FISH"), out int f) ? f : 0;
+            foreach (var (fish, bullets) in new[] { (60, 100), (200, 400) }.Where(c => only == 0 || c.Item1 == only))
                 memory.Add(Measure(output, fish, bullets, window, renderer));
             if (window != null) output.WriteLine($"baseline again after the cases: {EmptyFrame(window, renderer!):0.00} ms");
             output.WriteLine($"managed MB after a full collection, at {string.Join(", ", Enumerable.Range(0, MemoryPoints).Select(i => $"{i * Frames / 60 / (MemoryPoints - 1)} s"))}:");
@@ -171,6 +173,8 @@ public sealed class DemoGameBench : IBench
             var luaHeap = new List<double>();
             void ReadHeap()
             {
+                // The scripts' garbage first: what it still references is not retained by the game.
+                main.luaMainEnv?.CollectGarbageFull();
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
