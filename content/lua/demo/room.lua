@@ -197,8 +197,12 @@ local function onHit(msg)
   if f and not f.dying then
     f.dying = 0
     if f.boss then
+      print("boss death fish=" .. f.id)
       LCC.PlayBreltAnimation(f.go.Transform, "death", false, 1, function()
-        if fish[f.id] == f then removeFish(f) end
+        if fish[f.id] == f then
+          removeFish(f)
+          print("boss removed fish=" .. f.id)
+        end
       end)
       say("击败巨型鲸鲨！+" .. msg.reward, 3)
     end
@@ -322,7 +326,10 @@ function M.leave()
 end
 
 function M.disconnected()
-  if M.active then say("连接已断开，正在重连…", 60) end
+  if M.active then
+    say("连接已断开，正在重连…", 60)
+    print("room notice 连接已断开，正在重连…")
+  end
 end
 
 function M.setNotice(text, seconds)
@@ -413,6 +420,12 @@ end
 function M.fishCount()
   local n = 0
   for _ in pairs(fish) do n = n + 1 end
+  return n
+end
+
+function M.bulletCount()
+  local n = 0
+  for _ in pairs(bullets) do n = n + 1 end
   return n
 end
 
