@@ -45,8 +45,8 @@ public sealed class OverlayEndToEndTests(WindowFixture w) : IDisposable
         using var app = new LiveLauncher("--settings", settings, "--data-dir", data, "--debug", "--window", "450x800",
             "--log-output", "All", "--exit-after", "40");
         Assert.True(app.WaitFor(() => app.Output.Contains("getDeviceIds"), 30), "the game did not start\n" + app.Output);
-        Thread.Sleep(500);
-        var shown = app.Capture()!;
+        // The first pictures after the start may still be the loading panel's: wait for the overlay.
+        var shown = app.WaitForPicture(s => Corner(s) < 0.75, 15) ?? app.Capture()!;
         Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots"));
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "screenshots", "overlay-shown.png"), shown.EncodeToPNG());
 

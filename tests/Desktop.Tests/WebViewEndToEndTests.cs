@@ -73,17 +73,19 @@ public sealed class WebViewEndToEndTests : IDisposable
         prefs.Save();
         using var game = new LiveLauncher("--data-dir", data, "--window", "450x800", "--log-output", "All", "--exit-after", "90");
         Assert.True(game.WaitFor(() => game.Output.Contains(": start") && game.Capture() != null, 60), "the demo did not start\n" + game.Output);
-        Thread.Sleep(500);
         var gameWindow = ulong.Parse(LiveLauncher.Xdo("search", "--onlyvisible", "--name", "Corvane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         var g = Geometry(gameWindow)!.Value;
 
         // The demo's "客服" button: right side of the 720 × 1280 picture, 120 above its middle, shown at 450 × 800.
+        // Clicked once it shows (its orange below the label): on a busy machine that is a while after the start.
         const float Scale = 450f / 720f;
-        game.Click((int)((720 - 85) * Scale), (int)((640 - 120) * Scale));
+        int buttonX = (int)((720 - 85) * Scale), buttonY = (int)((640 - 120) * Scale);
+        var orange = new Color32(240, 168, 48, 255);
+        Assert.True(game.WaitForPicture(s => Near(s.GetPixel32(buttonX, buttonY + (int)(30 * Scale)), orange, 40), 30) != null,
+            "no 客服 button in the window\n" + game.Output);
+        game.Click(buttonX, buttonY);
         Assert.True(game.WaitFor(() => game.Output.Contains("web view: loaded") && HelperWindow() != null, 30),
             "the page did not open\n" + game.Output);
-        Thread.Sleep(800);   // first paint
-
         // The view covers the WebView element: x 6 %..94 %, y 14 %..90 % of the picture from the top.
         var page = HelperWindow()!.Value;
         Assert.InRange(page.X, g.X + 27 - 2, g.X + 27 + 2);
@@ -91,12 +93,15 @@ public sealed class WebViewEndToEndTests : IDisposable
         Assert.InRange(page.W, 396 - 2, 396 + 2);
         Assert.InRange(page.H, 608 - 2, 608 + 2);
 
-        var screen = game.CaptureScreen()!;
+        // The page's orange header inside the view once it is painted (later than "loaded" on a
+        // busy machine), and the game's sea still round it.
+        Texture2D? screen = null;
+        game.WaitFor(() => (screen = game.CaptureScreen()) is { } s && Near(s.GetPixel32(page.X + 10, page.Y + 10), orange), 20);
+        screen ??= game.CaptureScreen()!;
         Directory.CreateDirectory(Shots);
         File.WriteAllBytes(Path.Combine(Shots, "webview-over-game.png"), screen.EncodeToPNG());
-        // The page's orange header inside the view, and the game's sea still round it.
         Color32 At(int x, int y) => screen.GetPixel32(x, y);   // top row first, as captured
-        Assert.True(Near(At(page.X + 10, page.Y + 10), new Color32(240, 168, 48, 255)), "no page header at the view's top: " + At(page.X + 10, page.Y + 10));
+        Assert.True(Near(At(page.X + 10, page.Y + 10), orange), "no page header at the view's top: " + At(page.X + 10, page.Y + 10));
         var sea = At(g.X + 8, g.Y + 400);
         Assert.True(sea.B > 60 && sea.B > sea.R, "the game does not show beside the view: " + sea);
 

@@ -24,7 +24,7 @@ public sealed class WindowEventTests : IDisposable
         var psi = new ProcessStartInfo(LiveLauncher.Xdotool!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
+        Assert.True(p.WaitForExit(30_000), "xdotool did not finish");
     }
 
     static string WindowId()
@@ -55,10 +55,23 @@ public sealed class WindowEventTests : IDisposable
             world.Step(1f / 60);
         }
 
+        // The X server may pass the events on a few frames later on a busy machine: frames until
+        // the first one that sees anything of the button, which must be the press.
+        void FrameUntil(Func<bool> seen, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            do
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), what + " never reached the game");
+                Thread.Sleep(5);
+                Frame();
+            }
+            while (!seen());
+        }
+
         Frame();
         Xdo("mousemove", "--window", id, "100", "100", "click", "1");
-        Thread.Sleep(100);
-        Frame();
+        FrameUntil(() => Input.GetMouseButtonDown(0) || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0), "the click");
         Assert.True(Input.GetMouseButtonDown(0), "no press frame for a click");
         Assert.True(Input.GetMouseButton(0));
         Assert.Equal(1, Input.TouchCount);
@@ -69,8 +82,7 @@ public sealed class WindowEventTests : IDisposable
         Xdo("windowfocus", "--sync", id);
         Frame();
         Xdo("key", "a");
-        Thread.Sleep(100);
-        Frame();
+        FrameUntil(() => Input.GetKeyDown(KeyCode.A) || Input.GetKey(KeyCode.A) || Input.GetKeyUp(KeyCode.A), "the key tap");
         Assert.True(Input.GetKeyDown(KeyCode.A), "no down frame for a key tap");
         Frame();
         Assert.True(Input.GetKeyUp(KeyCode.A), "no up frame after the key's down frame");

@@ -47,35 +47,30 @@ public sealed partial class WindowFixture : IDisposable
             reason = "no display (DISPLAY unset) and no Xvfb on this machine: install xvfb to run the window tests";
             return false;
         }
-        for (int n = 91; n < 160; n++)
+        // Xvfb picks the display itself and writes its number once it listens: choosing a free
+        // number here races with other test runs on the machine, and a lost race meant using
+        // (and losing) another run's display.
+        var p = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(10))
-                Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-                continue;
-            }
-            _xvfb = p;
-            // The window library reads the process environment, not .NET's copy of it.
-            setenv("DISPLAY", $":{n}", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            return true;
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out var n) || p.HasExited)
+        {
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+            reason = "could not start Xvfb";
+            return false;
         }
-        reason = "could not start Xvfb on a free display number";
-        return false;
+        _xvfb = p;
+        // The window library reads the process environment, not .NET's copy of it.
+        setenv("DISPLAY", $":{n}", 1);
+        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+        return true;
     }
 
     /// <summary>The colour at picture pixel (<paramref name="x"/>, <paramref name="y"/>) of a

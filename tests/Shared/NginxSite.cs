@@ -21,9 +21,9 @@ public sealed class NginxSite : IDisposable
     public const string Binary = "/usr/sbin/nginx";
 
     readonly string _work;
-    readonly Process _process;
+    Process _process = null!;
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>http://127.0.0.1:port (no trailing slash).</summary>
     public string BaseUrl => "http://127.0.0.1:" + Port;
@@ -33,8 +33,22 @@ public sealed class NginxSite : IDisposable
     {
         _work = workFolder;
         Directory.CreateDirectory(_work);
-        Port = FreePort();
+        // The free port is looked up before nginx binds it: another process on the machine may
+        // take it in between, and then a fresh port is tried.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _process = Start(siteRoot);
+            if (WaitListening(out var failure)) return;
+            if (attempt < 5 && failure.Contains("Address already in use")) continue;
+            throw new InvalidOperationException(failure);
+        }
+    }
+
+    Process Start(string siteRoot)
+    {
         var conf = Path.Combine(_work, "nginx.conf");
+        File.Delete(Path.Combine(_work, "error.log"));
         File.WriteAllText(conf, $$"""
             daemon off;
             master_process off;
@@ -59,21 +73,30 @@ public sealed class NginxSite : IDisposable
                 }
             }
             """);
-        _process = Process.Start(new ProcessStartInfo(Binary, ["-p", _work, "-c", conf])
+        return Process.Start(new ProcessStartInfo(Binary, ["-p", _work, "-c", conf])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        var until = DateTime.UtcNow.AddSeconds(10);
+    }
+
+    bool WaitListening(out string failure)
+    {
+        failure = "";
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
             if (_process.HasExited)
-                throw new InvalidOperationException("nginx stopped: " + _process.StandardError.ReadToEnd() + ErrorLog());
+            {
+                failure = "nginx stopped: " + _process.StandardError.ReadToEnd() + ErrorLog();
+                _process.Dispose();
+                return false;
+            }
             try
             {
                 using var c = new TcpClient();
                 c.Connect(IPAddress.Loopback, Port);
-                return;
+                return true;
             }
             catch (SocketException) when (DateTime.UtcNow < until)
             {
@@ -82,7 +105,8 @@ public sealed class NginxSite : IDisposable
             catch (SocketException)
             {
                 Dispose();
-                throw new InvalidOperationException("nginx did not start listening: " + ErrorLog());
+                failure = "nginx did not start listening: " + ErrorLog();
+                return false;
             }
         }
     }

@@ -52,13 +52,23 @@ public sealed class DemoGame : IDisposable
     readonly object gate = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Action<string>? log;
+    double? catchChance;
+    readonly double? bossEvery;
+    readonly bool bossOnEnter;
     Timer? ticker;
     int guests;
 
-    public DemoGame(long startCoins, int? seed, Action<string>? log = null)
+    /// <param name="catchChance">Every hit catches with this chance instead of the fair odds (tests); null: fair.</param>
+    /// <param name="bossEvery">The boss's interval instead of the rooms' own (tests); null: the rooms'.</param>
+    /// <param name="bossOnEnter">The boss comes half a second after a player enters (tests).</param>
+    public DemoGame(long startCoins, int? seed, Action<string>? log = null, double? catchChance = null, TimeSpan? bossEvery = null,
+        bool bossOnEnter = false)
     {
+        this.bossOnEnter = bossOnEnter;
         this.startCoins = startCoins;
         this.log = log;
+        CatchChance = catchChance;
+        this.bossEvery = bossEvery?.TotalSeconds;
         dice = seed is int s ? new Random(s) : new Random();
     }
 
@@ -89,10 +99,36 @@ public sealed class DemoGame : IDisposable
     double Now => clock.Elapsed.TotalSeconds;
 
     /// <summary>Starts the spawning of fish in the rooms every <paramref name="period"/>.</summary>
-    internal void StartTicking(TimeSpan period) =>
-        ticker ??= new Timer(_ => Tick(), null, period, period);
+    internal void StartTicking(TimeSpan period)
+    {
+        lock (gate) ticker ??= new Timer(_ => Tick(), null, period, period);
+    }
 
-    public void Dispose() => ticker?.Dispose();
+    internal void StopTicking()
+    {
+        lock (gate)
+        {
+            ticker?.Dispose();
+            ticker = null;
+        }
+    }
+
+    public void Dispose() => StopTicking();
+
+    /// <summary>
+    /// The chance every hit catches with, instead of the fair odds (null): a handle for tests,
+    /// which may change it while clients play. Nothing a client sends reaches it.
+    /// </summary>
+    public double? CatchChance
+    {
+        get { lock (gate) return catchChance; }
+        set
+        {
+            if (value is double p && !(p >= 0 && p <= 1))
+                throw new ArgumentOutOfRangeException(nameof(value), $"a catch chance is from 0 to 1 (got {p})");
+            lock (gate) catchChance = value;
+        }
+    }
 
     /// <summary>Coins of a known player, or null.</summary>
     public long? CoinsOf(string name)
@@ -256,7 +292,8 @@ public sealed class DemoGame : IDisposable
         p.Bullets.Clear();
         p.Order.Clear();
         double now = Now;
-        p.NextBoss = now + room.BossEvery / 3;
+        // Never before the first spawns, so the boss does not overtake the reply to Enter.
+        p.NextBoss = now + (bossOnEnter ? 0.5 : Math.Max(0.5, (bossEvery ?? room.BossEvery) / 3));
         // Spawns wait a little, so the reply to Enter is on its way first.
         p.NextSpawn = now + 0.5;
         // The sea starts full: fish spread along their lanes as if they had been swimming.
@@ -335,8 +372,10 @@ public sealed class DemoGame : IDisposable
                 bool bossAlive = p.Fish.Values.Any(f => f.Kind.Boss);
                 if (!bossAlive && now >= p.NextBoss)
                 {
-                    born.Add(Spawn(p, Kinds[room.BossKind - 1], now));
-                    p.NextBoss = now + room.BossEvery;
+                    var boss = Spawn(p, Kinds[room.BossKind - 1], now);
+                    born.Add(boss);
+                    p.NextBoss = now + (bossEvery ?? room.BossEvery);
+                    log?.Invoke($"boss {p.Name} fish {boss.Id} room {room.Id}");
                 }
                 // A few at a time, so they come in lines rather than all at once; a sea far
                 // below its number refills faster.
@@ -407,7 +446,7 @@ public sealed class DemoGame : IDisposable
         }
         p.Bullets.Remove(id);
         int multiplier = fish.Kind.Multiplier;
-        bool caught = dice.NextDouble() < ReturnRate / multiplier;
+        bool caught = dice.NextDouble() < (catchChance ?? ReturnRate / multiplier);
         long reward = caught ? (long)bet * multiplier : 0;
         p.Coins += reward;
         if (caught)

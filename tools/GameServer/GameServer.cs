@@ -32,6 +32,22 @@ public sealed class GameServerOptions
     /// <summary>How often the rooms spawn fish and retire the ones past their lane.</summary>
     public TimeSpan TickPeriod { get; set; } = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>
+    /// Test setting: every hit catches with this chance (0 to 1) instead of the fair
+    /// <see cref="DemoGame.ReturnRate"/> / multiplier; null keeps the fair odds.
+    /// </summary>
+    public double? CatchChance { get; set; }
+
+    /// <summary>
+    /// Test setting: the boss comes this long after the last one came (and a third of it after
+    /// a player enters) instead of the room's own interval; zero brings it again as soon as it
+    /// is gone. Null keeps the rooms' intervals.
+    /// </summary>
+    public TimeSpan? BossEvery { get; set; }
+
+    /// <summary>Test setting: the boss swims in half a second after a player enters a room.</summary>
+    public bool BossOnEnter { get; set; }
+
     /// <summary>Where the server's log lines go; null discards them.</summary>
     public Action<string>? Log { get; set; }
 }
@@ -40,15 +56,18 @@ public sealed class GameServer : IDisposable
 {
     readonly GameServerOptions options;
     readonly ConcurrentDictionary<int, ClientSession> clients = new();
-    readonly CancellationTokenSource stop = new();
+    CancellationTokenSource stop = new();
     TcpListener? listener;
     Task? acceptLoop;
     int nextId;
+    bool disposed;
 
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        Game = new DemoGame(this.options.StartCoins, this.options.Seed, this.options.Log);
+        if (this.options.BossEvery is { } every && every < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), $"BossEvery must not be negative (got {every})");
+        Game = new DemoGame(this.options.StartCoins, this.options.Seed, this.options.Log, this.options.CatchChance, this.options.BossEvery, this.options.BossOnEnter);
     }
 
     public GameServerOptions Options => options;
@@ -72,15 +91,26 @@ public sealed class GameServer : IDisposable
 
     public bool Running => acceptLoop is { IsCompleted: false };
 
-    /// <summary>Binds and starts accepting; returns once the port is bound.</summary>
+    /// <summary>
+    /// Binds and starts accepting; returns once the port is bound. After <see cref="Stop"/> it
+    /// starts again on the port it had, with the players and their coins as they were (a
+    /// server that went away and came back).
+    /// </summary>
     public GameServer Start()
     {
+        if (disposed) throw new ObjectDisposedException(nameof(GameServer));
         if (listener != null) throw new InvalidOperationException("server already started");
         if (!IPAddress.TryParse(options.Host, out var ip))
             ip = Dns.GetHostAddresses(options.Host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
                  ?? throw new ArgumentException($"host '{options.Host}' has no IPv4 address");
-        listener = new TcpListener(ip, options.Port);
-        listener.Start();
+        if (stop.IsCancellationRequested)
+        {
+            stop.Dispose();
+            stop = new CancellationTokenSource();
+        }
+        var bound = new TcpListener(ip, Port > 0 ? Port : options.Port);
+        bound.Start();
+        listener = bound;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         Log($"listening on {Address}");
         acceptLoop = Task.Run(AcceptLoop);
@@ -88,13 +118,15 @@ public sealed class GameServer : IDisposable
         return this;
     }
 
-    /// <summary>Stops accepting, closes every connection and waits briefly for them to end.</summary>
+    /// <summary>Stops accepting, closes every connection and waits briefly for them to end.
+    /// The players stay for a later <see cref="Start"/>.</summary>
     public void Stop()
     {
-        if (stop.IsCancellationRequested) return;
+        if (listener == null) return;
         stop.Cancel();
-        Game.Dispose();
-        listener?.Stop();
+        Game.StopTicking();
+        listener.Stop();
+        listener = null;
         foreach (var c in clients.Values) c.Close();
         var tasks = clients.Values.Select(c => c.Completion).Append(acceptLoop ?? Task.CompletedTask).ToArray();
         try { Task.WaitAll(tasks, TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
@@ -103,7 +135,10 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
         Stop();
+        disposed = true;
+        Game.Dispose();
         stop.Dispose();
     }
 
@@ -122,10 +157,13 @@ public sealed class GameServer : IDisposable
 
     async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        // This start's listener and token: a later Stop and Start replace the fields.
+        var listening = listener!;
+        var token = stop.Token;
+        while (!token.IsCancellationRequested)
         {
             TcpClient tcp;
-            try { tcp = await listener!.AcceptTcpClientAsync(stop.Token); }
+            try { tcp = await listening.AcceptTcpClientAsync(token); }
             catch (OperationCanceledException) { break; }
             catch (ObjectDisposedException) { break; }
             catch (SocketException e)
@@ -141,7 +179,7 @@ public sealed class GameServer : IDisposable
             }
             var session = new ClientSession(this, Interlocked.Increment(ref nextId), tcp);
             clients[session.Id] = session;
-            session.Run(stop.Token);
+            session.Run(token);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Corvane.GameServer;
 
 public static class Program
@@ -6,11 +8,17 @@ public static class Program
         corvane-gameserver: reference game server for the Corvane session protocol
 
         usage: Corvane.GameServer [--host HOST] [--port PORT] [--seed N] [--quiet]
+                                  [--catch-chance P] [--boss-every SECONDS] [--boss-on-enter]
 
           --host HOST   address to listen on (default 127.0.0.1, loopback only)
           --port PORT   TCP port, 0 for a free one (default 0; the bound port is printed)
           --seed N      seed of the catch dice, for repeatable runs
           --quiet       print only the listening address
+          --catch-chance P      for tests: every hit catches with chance P (0 to 1)
+                                instead of 0.9 / the fish's multiplier
+          --boss-every SECONDS  for tests: the boss comes this often (0: again as soon as
+                                it is gone) instead of each room's interval
+          --boss-on-enter       for tests: the boss comes half a second after entering a room
           --help        show this text
 
         Runs until interrupted (Ctrl+C). Protocol: docs/protocol.md.
@@ -55,6 +63,27 @@ public static class Program
                         return 2;
                     }
                     options.Seed = seed;
+                    break;
+                case "--catch-chance":
+                    if (Value() is not string cs) return 2;
+                    if (!double.TryParse(cs, NumberStyles.Float, CultureInfo.InvariantCulture, out double chance) || !(chance >= 0 && chance <= 1))
+                    {
+                        Console.Error.WriteLine($"--catch-chance: '{cs}' is not a chance from 0 to 1");
+                        return 2;
+                    }
+                    options.CatchChance = chance;
+                    break;
+                case "--boss-every":
+                    if (Value() is not string bs) return 2;
+                    if (!double.TryParse(bs, NumberStyles.Float, CultureInfo.InvariantCulture, out double every) || !(every >= 0 && every <= 86400))
+                    {
+                        Console.Error.WriteLine($"--boss-every: '{bs}' is not a number of seconds (0 to 86400)");
+                        return 2;
+                    }
+                    options.BossEvery = TimeSpan.FromSeconds(every);
+                    break;
+                case "--boss-on-enter":
+                    options.BossOnEnter = true;
                     break;
                 case "--quiet":
                     quiet = true;

@@ -43,7 +43,10 @@ function M.show(visible)
 end
 
 function M.status(text)
-  if status then status.Content = text end
+  if status then
+    status.Content = text
+    if root and root.ActiveSelf then print("login status " .. text) end
+  end
 end
 
 function M.update(dt)

@@ -56,6 +56,7 @@ end
 function M.relogin()
   M.state = "connected"
   if M.name then
+    print("relogin " .. M.name)
     M.send({ Opcode = "Login", name = M.name })
   end
 end

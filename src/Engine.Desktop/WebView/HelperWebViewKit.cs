@@ -89,11 +89,15 @@ public sealed class HelperWebViewKit : IWebViewKit, IDisposable
         _views.Clear();
     }
 
+    static readonly TimeSpan ExitOutputWait = TimeSpan.FromSeconds(5);
+
     sealed class HelperView(HelperWebViewKit kit) : IWebView
     {
         readonly ConcurrentQueue<string> _events = new();
         readonly ConcurrentQueue<string> _errors = new();
         Process? _process;
+        Task _outputEnded = Task.CompletedTask;
+        Stopwatch? _exitSeen;
         string? _loading;
         bool _fatal, _mapped;
         ScreenRect? _placed;
@@ -158,7 +162,12 @@ public sealed class HelperWebViewKit : IWebViewKit, IDisposable
             try
             {
                 var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, e) => { if (e.Data != null) _events.Enqueue(e.Data); };
+                var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                p.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data != null) _events.Enqueue(e.Data);
+                    else ended.TrySetResult();
+                };
                 p.ErrorDataReceived += (sender, e) =>
                 {
                     if (e.Data == null) return;
@@ -168,6 +177,8 @@ public sealed class HelperWebViewKit : IWebViewKit, IDisposable
                 p.BeginOutputReadLine();
                 p.BeginErrorReadLine();
                 _process = p;
+                _outputEnded = ended.Task;
+                _exitSeen = null;
                 _mapped = false;
                 _placed = null;
                 return true;
@@ -202,6 +213,11 @@ public sealed class HelperWebViewKit : IWebViewKit, IDisposable
             while (_events.TryDequeue(out var line)) Handle(line);
             if (_process is { HasExited: true } gone)
             {
+                // The exit can be seen before the helper's last lines (its "fatal" among them) are
+                // read: wait for the end of its output, a short while at most, since a child of the
+                // helper may still hold the pipe open.
+                _exitSeen ??= Stopwatch.StartNew();
+                if (!_outputEnded.IsCompleted && _exitSeen.Elapsed < ExitOutputWait) return;
                 while (_events.TryDequeue(out var line)) Handle(line);
                 if (!_fatal) Log.Warning($"web view: the helper stopped (exit code {gone.ExitCode}): {string.Join(" | ", _errors)}");
                 gone.Dispose();

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Corvane.UpdateServer;
 
 namespace Corvane.Engine.Tests.Resources;
@@ -114,12 +112,8 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
     [Fact]
     public void An_unreachable_port_fails_with_a_connection_error()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop(); // nothing listens there now
-
-        using var request = WebRequest.Get($"http://127.0.0.1:{port}/release/android/big.bin");
+        using var closed = new Corvane.Tests.Shared.ClosedPort();
+        using var request = WebRequest.Get($"http://{closed.Address}/release/android/big.bin");
         WaitDone(request);
         Assert.Equal("Cannot connect to destination host (connection refused)", request.Error);
         Assert.Equal(0, request.ResponseCode);

@@ -223,10 +223,8 @@ public sealed class MainTests : IDisposable
     {
         using var server = new Corvane.GameServer.GameServer(new GameServerOptions { Port = 0 });
         server.Start();
-        var refusing = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        refusing.Start();
-        var deadPort = ((System.Net.IPEndPoint)refusing.LocalEndpoint).Port;
-        refusing.Stop();
+        using var refusing = new Corvane.Tests.Shared.ClosedPort();
+        var deadPort = refusing.Port;
         Agree();
         var (main, _) = world.Host((_, c) => c.With("main", Recorder));
         world.Frames(2);

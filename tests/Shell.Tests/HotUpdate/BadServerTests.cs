@@ -241,10 +241,8 @@ public sealed class BadServerTests : HotUpdateTest
         site.Server.Faults.CorruptOnce("ui/hall.ab");
         site.Server.Faults.RefusePath("lua.ab", 1);
         // The primary base URL is a closed port: the connection is refused.
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var closed = new Corvane.Tests.Shared.ClosedPort();
+        var port = closed.Port;
         Run(c => { c.path1 = "http://127.0.0.1:" + port; c.path2 = site.Server.BaseUrl; });
 
         Assert.Contains("version.json: Cannot connect to destination host (connection refused) (http://127.0.0.1:" + port + "/release/android/version.json)", log.Warnings);
@@ -317,7 +315,10 @@ public sealed class BadServerTests : HotUpdateTest
         var check = NewHost();
         check.path1 = check.path2 = site.Server.BaseUrl;
         var routine = check.StartRoutine(check.ResourceCheck(null, null, false));
-        StepUntil(() => log.Infos.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas"), "first download");
+        // The server has taken the request (and its stall) once it records it; the client's log
+        // line comes before the request is sent, and a release before then would release nothing.
+        StepUntil(() => site.Server.CountRequests("datas") == 1, "first download");
+        Assert.Contains("异步下载文件:" + site.Server.ContentUrl("release") + "/datas", log.Infos);
         // A new publish while the client works from the manifest it read.
         site.Republish("ui/hall.ab", Encoding.UTF8.GetBytes("the hall of the new publish"));
         site.Server.Faults.ReleaseStalls();

@@ -45,8 +45,8 @@ public sealed class MisbehavingPeerTests : IDisposable
         // No frame steps for a while: the receive thread fills the queue to its budget and waits.
         var q = h.Session.socketRecvQueue;
         var sw = Stopwatch.StartNew();
-        while (q.Count == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
-        Thread.Sleep(300);
+        while (q.Count < 4 && sw.Elapsed.TotalSeconds < 30) Thread.Sleep(5);
+        Thread.Sleep(300);                                         // and no further
         Assert.InRange(q.Bytes, 1, budget);
         Assert.Equal(4, q.Count);                                  // 1 MiB each
 

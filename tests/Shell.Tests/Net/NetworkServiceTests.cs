@@ -364,9 +364,8 @@ public sealed class NetworkServiceWithPeerTests : IDisposable
     [Fact]
     public void A_refused_connect_is_reported_as_disconnected()
     {
-        string address = peer.Address;
-        peer.Dispose();
-        h.Connect(address);
+        using var closed = new Corvane.Tests.Shared.ClosedPort();
+        h.Connect(closed.Address);
         h.StepUntil(() => h.Events.Contains("state:disconnected"), "disconnected");
         Assert.False(h.Session.Connecting);
         Assert.DoesNotContain("relogin", h.Events);

@@ -309,12 +309,109 @@ public sealed class GameServerTests : IDisposable
         Assert.False(s2.Running);
     }
 
+    // The test settings: the boss comes at once and every hit (or none) catches. A client has
+    // no say in them.
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.0)]
+    public void The_test_settings_bring_the_boss_at_once_and_fix_the_catch_chance(double chance)
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var s = new Server(new GameServerOptions
+        {
+            CatchChance = chance,
+            BossEvery = TimeSpan.Zero,
+            BossOnEnter = true,
+            TickPeriod = TimeSpan.FromMilliseconds(20),
+            Log = lines.Enqueue,
+        }).Start();
+        using var c = new TestClient(s.Port).Handshake();
+        c.Ask("""{"Opcode":"Login","name":"Flo"}""");
+        var sea = c.Ask("""{"Opcode":"Enter","room":1,"population":3,"catchChance":0.5,"bossEvery":60}""").GetProperty("fish").EnumerateArray().ToList();
+        Assert.DoesNotContain(sea, f => f.GetProperty("kind").GetInt32() == 10);
+        JsonElement Boss(Func<JsonElement, bool> fresh)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (c.Spawned.FirstOrDefault(f => f.GetProperty("kind").GetInt32() == 10 && fresh(f)) is { ValueKind: JsonValueKind.Object } b) return b;
+                c.Ask("""{"Opcode":"Heartbeat"}""");
+            }
+            throw new TimeoutException("no boss within 5 s");
+        }
+        var boss = Boss(_ => true);
+        long id = boss.GetProperty("id").GetInt64();
+        Assert.Equal(100, boss.GetProperty("multiplier").GetInt32());
+        Assert.Contains($"boss Flo fish {id} room 1", lines);
+
+        long coins = 1000;
+        for (int i = 0; i < (chance > 0 ? 1 : 40); i++)
+        {
+            long bullet = c.Ask("""{"Opcode":"Shoot","bet":10}""").GetProperty("bullet").GetInt64();
+            coins -= 10;
+            var hit = c.Ask($$"""{"Opcode":"Hit","bullet":{{bullet}},"fish":{{id}}}""");
+            Assert.Equal(chance > 0, hit.GetProperty("caught").GetBoolean());
+            coins += hit.GetProperty("reward").GetInt64();
+            Assert.Equal(coins, hit.GetProperty("coins").GetInt64());
+        }
+        Assert.Equal(chance > 0 ? 1000 - 10 + 1000 : 1000 - 400, coins);
+        if (chance > 0)
+        {
+            Assert.Contains($"catch Flo fish {id} kind 10 bet 10 reward 1000 coins {coins}", lines);
+            // Once the boss is gone the next one comes.
+            Assert.NotEqual(id, Boss(f => f.GetProperty("id").GetInt64() != id).GetProperty("id").GetInt64());
+        }
+    }
+
+    [Theory]
+    [InlineData(1.01, 0)]
+    [InlineData(-0.1, 0)]
+    [InlineData(double.NaN, 0)]
+    [InlineData(0.5, -1)]
+    public void Test_settings_out_of_range_are_refused(double chance, double bossEvery)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            new Server(new GameServerOptions { CatchChance = chance, BossEvery = TimeSpan.FromSeconds(bossEvery) }));
+    }
+
+    [Fact]
+    public void A_server_stopped_and_started_again_listens_on_the_same_port_and_keeps_the_coins()
+    {
+        using var s = new Server().Start();
+        int port = s.Port;
+        long coins;
+        var before = new TestClient(port).Handshake();
+        using (before)
+        {
+            before.Ask("""{"Opcode":"Login","name":"Gus"}""");
+            before.Ask("""{"Opcode":"Enter","room":1}""");
+            coins = before.Ask("""{"Opcode":"Shoot","bet":5}""").GetProperty("coins").GetInt64();
+            s.Stop();
+            Assert.False(s.Running);
+            Assert.Null(before.ReadFrame());
+        }
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => new TestClient(port));
+
+        s.Start();
+        Assert.Equal(port, s.Port);
+        Assert.True(s.Running);
+        using var after = new TestClient(port).Handshake();
+        Assert.Equal(coins, after.Ask("""{"Opcode":"Login","name":"Gus"}""").GetProperty("coins").GetInt64());
+        Assert.Equal(995, coins);
+        // The sea of the dropped connection is gone: a shot needs the room again.
+        Assert.Equal("Error", Op(after.Ask("""{"Opcode":"Shoot","bet":5}""")));
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0)]
     [InlineData(new[] { "--port" }, 2)]
     [InlineData(new[] { "--port", "70000" }, 2)]
     [InlineData(new[] { "--port", "x" }, 2)]
     [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--catch-chance", "1.5" }, 2)]
+    [InlineData(new[] { "--catch-chance", "x" }, 2)]
+    [InlineData(new[] { "--boss-every", "-1" }, 2)]
+    [InlineData(new[] { "--boss-every" }, 2)]
     public void Cli_rejects_bad_arguments(string[] args, int code)
     {
         Assert.Equal(code, Program.Main(args));
