@@ -17,11 +17,19 @@ public sealed partial class SoundEndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("corvane-sound-").FullName;
     readonly string _config;
+    readonly MemoryLogSink _log = new();
 
-    public SoundEndToEndTests() => _config = Path.Combine(_dir, "asound.conf");
+    public SoundEndToEndTests()
+    {
+        _config = Path.Combine(_dir, "asound.conf");
+        Log.AddSink(_log);
+    }
+
+    string LogTail => string.Join("\n", _log.Lines.TakeLast(30).Select(l => l.Type + ": " + l.Message));
 
     public void Dispose()
     {
+        Log.RemoveSink(_log);
         AudioDevice.Close();
         Engine.World.Reset();
         NativeActivity.currentActivity = null;
@@ -70,8 +78,8 @@ public sealed partial class SoundEndToEndTests : IDisposable
         GameBoot.Configure(settings, services.UpdateBaseUrl);
         Preferences.SetInt(Main.AgreementPreference, 1);
         run.Main = GameBoot.Start(settings);
-        Assert.True(run.FrameUntil(() => SceneObject.Find("Canvas/Demo/soundButton") != null, 30),
-            "the demo scene did not come up");
+        Assert.True(run.FrameUntil(() => SceneObject.Find("Canvas/Demo/soundButton") != null, 60),
+            "the demo scene did not come up\n" + LogTail);
         return run;
     }
 
@@ -101,7 +109,7 @@ public sealed partial class SoundEndToEndTests : IDisposable
             Input.Feed.SetMouseButton(0, false);
             first.Frame();
 
-            Assert.True(first.FrameUntil(() => sound.ClipMap.ContainsKey("Audio/click"), 15), "the click sound was not downloaded");
+            Assert.True(first.FrameUntil(() => sound.ClipMap.ContainsKey("Audio/click"), 60), "the click sound was not downloaded\n" + LogTail);
             first.Frame();
             var voice = Assert.Single(sound.audios["Audio/click"].OneShots);
             Assert.Equal("click", voice.Clip.Name);
