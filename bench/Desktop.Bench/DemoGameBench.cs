@@ -1,13 +1,16 @@
 // The demo game playing itself: the launcher's embedded update and game servers, the real
 // content and boot host, the game's own auto-fire setting (it logs in as a guest, opens the
-// first room and fires at fish picked at random). Frames are stepped headless at 1/60 s, at
-// the real pace;
-// per frame it reports the script time (the boot host's calls into the scripts: update and
-// the server's messages), the rest of the engine's frame, and the managed memory over the run.
-// Drawing is measured by the window benches (sprites, skeletons), not here.
+// first room and fires at fish picked at random). Frames are stepped at 1/60 s, at the real
+// pace (the server spawns fish on its own clock), in a window on the display (the bench starts
+// its own Xvfb when there is none), or headless when no window can open.
+// Per frame it reports the script time (the boot host's calls into the scripts: update and the
+// server's messages), the rest of the engine's frame, and the drawing (the scene renderer and
+// the window's present); and the managed heap after a full collection at points over the run.
 using System.Diagnostics;
+using System.Text;
 using Corvane.App;
 using Corvane.Engine;
+using Corvane.Engine.Desktop;
 using Corvane.Shell.Boot;
 
 namespace Corvane.Desktop.Bench;
@@ -17,6 +20,8 @@ public sealed class DemoGameBench : IBench
     public string Name => "demo game";
 
     const int Warmup = 600;
+    // Heap read-outs over the run: at its start, at its end and evenly between.
+    const int MemoryPoints = 6;
 
     // 30 s of play by default; CORVANE_BENCH_SECONDS asks for a longer run (the memory check).
     static readonly int Frames = 60 * (int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_SECONDS"), out int s) && s > 0 ? s : 30);
@@ -24,28 +29,93 @@ public sealed class DemoGameBench : IBench
     public void Run(TextWriter output)
     {
         var console = Console.Out;
-        try { RunAll(output); }
-        finally { Console.SetOut(console); }
+        using var display = VirtualDisplay.Ensure();
+        DesktopWindow? window = null;
+        TextRenderer? text = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            if (display.Problem is { } problem) output.WriteLine($"no window ({problem}): headless, no draw time");
+            else
+            {
+                output.WriteLine(display.Started ? $"window on a private Xvfb ({display.Name})" : $"window on the display {display.Name}");
+                window = new DesktopWindow(new DesktopWindowOptions { Title = "demo game bench", TargetFps = 0, VSync = false });
+                window.Open();
+                window.SetTargetFps(0);
+                text = new TextRenderer(FontFile.Locate(null));
+                renderer = new SceneRenderer(window, text);
+                TextMetrics.Measurer = new FontTextMeasurer(text);
+            }
+            output.WriteLine($"{Frames / 60} s per case after {Warmup / 60} s of warm-up; ms per frame (draw: the scene renderer; present: the window's swap)");
+            if (window != null) output.WriteLine($"baseline, an empty scene (one camera clearing the picture), drawn and presented: {EmptyFrame(window, renderer!):0.00} ms");
+            output.WriteLine("fish  bullets asked  in flight  fish seen  bosses  script  engine    draw  present   frame  slowest 1%  script+engine of 16.7 ms");
+            var memory = new List<string>();
+            // CORVANE_BENCH_FISH=200 runs only that case (the five-minute memory run).
+            var only = int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_FISH"), out int f) ? f : 0;
+            foreach (var (fish, bullets) in new[] { (60, 100), (200, 400) }.Where(c => only == 0 || c.Item1 == only))
+                memory.Add(Measure(output, fish, bullets, window, renderer));
+            if (window != null) output.WriteLine($"baseline again after the cases: {EmptyFrame(window, renderer!):0.00} ms");
+            output.WriteLine($"managed MB after a full collection, at {string.Join(", ", Enumerable.Range(0, MemoryPoints).Select(i => $"{i * Frames / 60 / (MemoryPoints - 1)} s"))}:");
+            foreach (var line in memory) output.WriteLine(line);
+        }
+        finally
+        {
+            Console.SetOut(console);
+            TextMetrics.Measurer = null!;
+            renderer?.Dispose();
+            text?.Dispose();
+            window?.Dispose();
+        }
     }
 
-    static void RunAll(TextWriter output)
+    // The floor of a drawn frame on this display: the same renderer and window with nothing
+    // but a camera clearing the picture.
+    static double EmptyFrame(DesktopWindow window, SceneRenderer renderer)
     {
-        output.WriteLine("fish  bullets asked  in flight  fish seen  script ms  engine ms  (of 16.7 ms)  managed MB start → end");
-        foreach (var (fish, bullets) in new[] { (60, 100), (200, 400) })
-            Measure(output, fish, bullets);
+        var engine = World.Reset();
+        Screen.SetSize(720, 1280);
+        try
+        {
+            using var drawing = engine.AddSystem(FramePhase.Draw, renderer.DrawFrame);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.BackgroundColor = Color.Black;
+            void Frame()
+            {
+                engine.Step(1f / 60f);
+                window.Present();
+            }
+            for (int i = 0; i < 60; i++) Frame();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 300; i++) Frame();
+            return sw.Elapsed.TotalMilliseconds / 300;
+        }
+        finally
+        {
+            World.Reset();
+        }
     }
 
-    static void Measure(TextWriter output, int population, int bullets)
+    static string Measure(TextWriter output, int population, int bullets, DesktopWindow? window, SceneRenderer? renderer)
     {
         var dir = Directory.CreateTempSubdirectory("corvane-bench-").FullName;
         try
         {
-            var settings = new LaunchSettings { DataDir = Path.Combine(dir, "data"), ContentSource = RepoPath("content"), Headless = true };
+            var settings = new LaunchSettings { DataDir = Path.Combine(dir, "data"), ContentSource = RepoPath("content"), Headless = window == null };
             using var services = EmbeddedServices.Start(settings, TextWriter.Null);
             var engine = World.Reset();
             Screen.SetSize(720, 1280);
+            var draw = new Stopwatch();
+            var present = new Stopwatch();
+            using var drawing = renderer == null ? null : engine.AddSystem(FramePhase.Draw, () =>
+            {
+                draw.Start();
+                try { renderer.DrawFrame(); } finally { draw.Stop(); }
+            });
             Log.ErrorsOnly = true;
-            Console.SetOut(TextWriter.Null); // the scripts' and the server's lines
+            // The scripts' and the server's lines: only the bosses are counted.
+            var lines = new LineCounter("gameserver: boss ");
+            Console.SetOut(lines);
             Preferences.Close();
             GameBoot.Configure(settings, services.UpdateBaseUrl);
             Preferences.SetInt(Main.AgreementPreference, 1);
@@ -64,56 +134,98 @@ public sealed class DemoGameBench : IBench
                 main.socketReciveCB = m => { script.Start(); try { receive(m); } finally { script.Stop(); } };
                 wrapped = true;
             }
+            void Frame()
+            {
+                engine.Step(1f / 60f);
+                if (window == null) return;
+                present.Start();
+                window.Present();
+                present.Stop();
+            }
 
-            SceneObject? Room() => SceneObject.Find("Canvas/Demo/Game/Room");
+            // What the room holds, asked of its script: fish and bullets in play (-1: not in the room).
+            (int Fish, int Bullets) InPlay()
+            {
+                if (main.luaMainEnv is not { } lua) return (-1, -1);
+                var r = lua.Execute("""
+                    local ok, room = pcall(require, 'demo.room')
+                    if not ok or not room.active then return -1, -1 end
+                    return room.fishCount(), room.bulletCount and room.bulletCount() or -1
+                    """, "=bench");
+                return ((int)r[0].AsInteger(), (int)r[1].AsInteger());
+            }
+
             var wait = Stopwatch.StartNew();
-            while (Room() is not { ActiveSelf: true } && wait.Elapsed < TimeSpan.FromSeconds(60))
+            while (InPlay().Fish <= 0 && wait.Elapsed < TimeSpan.FromSeconds(60))
             {
                 Thread.Sleep(1); // downloads and the session run on other threads
-                engine.Step(1f / 60f);
+                Frame();
                 Wrap();
             }
-            if (Room() is not { ActiveSelf: true })
+            if (InPlay().Fish <= 0)
             {
                 output.WriteLine($"{population,4}  the room did not open");
-                return;
-            }
-            var fishLayer = SceneObject.Find("Canvas/Demo/Game/Room/fish")!.Transform;
-            var bulletLayer = SceneObject.Find("Canvas/Demo/Game/Room/bullets")!.Transform;
-            int Active(Transform t)
-            {
-                int n = 0;
-                for (int i = 0; i < t.ChildCount; i++) if (t.GetChild(i).SceneObject.ActiveSelf) n++;
-                return n;
+                return $"{population,4}  -";
             }
 
-            for (int i = 0; i < Warmup; i++) engine.Step(1f / 60f);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            long before = GC.GetTotalMemory(true);
+            for (int i = 0; i < Warmup; i++) Frame();
+            var heap = new List<double>();
+            var luaHeap = new List<double>();
+            void ReadHeap()
+            {
+                // The scripts' garbage first: what it still references is not retained by the game.
+                main.luaMainEnv?.CollectGarbageFull();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                heap.Add(GC.GetTotalMemory(true) / 1048576.0);
+                luaHeap.Add((main.luaMainEnv?.MemoryUsed ?? 0) / 1048576.0);
+            }
+            ReadHeap();
             script.Reset();
+            draw.Reset();
+            present.Reset();
+            int bossesBefore = lines.Count;
             var total = new Stopwatch();
+            var frameMs = new double[Frames];
             var clock = Stopwatch.StartNew();
             long fishSeen = 0, inFlight = 0;
+            int samples = 0;
             for (int i = 0; i < Frames; i++)
             {
                 // Frames keep the real pace: the server spawns fish on its own clock.
                 var due = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
                 if (due > TimeSpan.Zero) Thread.Sleep(due);
+                long start = Stopwatch.GetTimestamp();
                 total.Start();
-                engine.Step(1f / 60f);
+                Frame();
                 total.Stop();
+                frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (i % 30 == 0)
                 {
-                    fishSeen += Active(fishLayer);
-                    inFlight += Active(bulletLayer);
+                    var (f, b) = InPlay();
+                    fishSeen += f;
+                    inFlight += b;
+                    samples++;
+                }
+                // The heap read-outs stop the clock: their collections are not the game's frames.
+                if ((i + 1) % (Frames / (MemoryPoints - 1)) == 0)
+                {
+                    clock.Stop();
+                    ReadHeap();
+                    clock.Start();
                 }
             }
-            long after = GC.GetTotalMemory(true);
             double scriptMs = script.Elapsed.TotalMilliseconds / Frames;
-            double engineMs = (total.Elapsed.TotalMilliseconds - script.Elapsed.TotalMilliseconds) / Frames;
-            int samples = Frames / 30;
-            output.WriteLine($"{population,4}  {bullets,13}  {inFlight / (double)samples,9:0}  {fishSeen / (double)samples,9:0}  {scriptMs,9:0.00}  {engineMs,9:0.00}  {(scriptMs + engineMs) / 16.7,12:0%}  {before / 1048576.0,6:0.0} → {after / 1048576.0:0.0}");
+            double drawMs = draw.Elapsed.TotalMilliseconds / Frames;
+            double presentMs = present.Elapsed.TotalMilliseconds / Frames;
+            double engineMs = total.Elapsed.TotalMilliseconds / Frames - scriptMs - drawMs - presentMs;
+            Array.Sort(frameMs);
+            double slowest = frameMs[Math.Min(Frames - 1, (int)(Frames * 0.99))];
+            string drawn = window == null ? "      -        -" : $"{drawMs,6:0.00}  {presentMs,7:0.00}";
+            output.WriteLine($"{population,4}  {bullets,13}  {inFlight / (double)samples,9:0}  {fishSeen / (double)samples,9:0}  {lines.Count - bossesBefore,6}" +
+                $"  {scriptMs,6:0.00}  {engineMs,6:0.00}  {drawn}  {scriptMs + engineMs + drawMs + presentMs,6:0.00}  {slowest,10:0.00}  {(scriptMs + engineMs) / 16.7,12:0%}");
+            return $"{population,4}  managed {string.Join(" ", heap.Select(m => m.ToString("0.00")))}  (scripts' heap {string.Join(" ", luaHeap.Select(m => m.ToString("0.0")))})";
         }
         finally
         {
@@ -128,5 +240,18 @@ public sealed class DemoGameBench : IBench
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d is not null && !File.Exists(Path.Combine(d.FullName, "Corvane.slnx"))) d = d.Parent;
         return Path.Combine(d!.FullName, relative);
+    }
+
+    // The console while the game runs: counts the lines that begin with a prefix, keeps nothing.
+    sealed class LineCounter(string prefix) : TextWriter
+    {
+        int _count;
+        public int Count => Volatile.Read(ref _count);
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) { }
+        public override void WriteLine(string? value)
+        {
+            if (value != null && value.StartsWith(prefix, StringComparison.Ordinal)) Interlocked.Increment(ref _count);
+        }
     }
 }

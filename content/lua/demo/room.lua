@@ -423,4 +423,10 @@ function M.fishCount()
   return n
 end
 
+function M.bulletCount()
+  local n = 0
+  for _ in pairs(bullets) do n = n + 1 end
+  return n
+end
+
 return M

@@ -28,7 +28,8 @@ public sealed class DesktopHost : IDisposable
     public TextRenderer? Text { get; private set; }
     public SceneRenderer? Renderer { get; private set; }
     public DesktopInput? Input { get; private set; }
-    /// <summary>Sound through raylib's device; null when headless or without a device.</summary>
+    /// <summary>Sound through raylib's device, opened once the first frame is shown; null before,
+    /// when headless or without a device.</summary>
     public DesktopAudio? Audio { get; private set; }
     public int FramesRun { get; private set; }
     public StopReason StopReason { get; private set; }
@@ -108,16 +109,21 @@ public sealed class DesktopHost : IDisposable
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
             _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));
-            if (AudioDevice.TryOpen(Log.Warning))
-            {
-                Audio = new DesktopAudio();
-                // After the engine's audio model advanced (its late-update step, order 0).
-                _systems.Add(engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
-            }
         }
         EngineHooks.ScreenSize(Options.Window.PictureWidth, Options.Window.PictureHeight);
         EngineHooks.TargetFrameRate(Options.Window.TargetFps);
         if (Text != null) EngineHooks.UseTextMeasurer(new FontTextMeasurer(Text));
+    }
+
+    // The device is probed once the first frame is on screen: nothing on the first screen
+    // sounds before it, and the engine's audio model keeps what the scene asked for, so the
+    // device plays it from the next frame.
+    void OpenAudio()
+    {
+        if (!AudioDevice.TryOpen(Log.Warning)) return;
+        Audio = new DesktopAudio();
+        // After the engine's audio model advanced (its late-update step, order 0).
+        _systems.Add(World.Current.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
     }
 
     // A problem the player must act on: on the console, not only in the log.
@@ -154,7 +160,13 @@ public sealed class DesktopHost : IDisposable
             engine.Step(delta);
             Window?.Present();
             if (FramesRun++ == 0 && Window != null)
+            {
                 Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started");
+                // Methods compiled at run time so far, on every thread: a build without
+                // precompiled code shows several thousand here.
+                Log.Info($"start-up JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+                OpenAudio();
+            }
 
             bool closed = Window?.CloseRequested ?? false;
             StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);

@@ -178,6 +178,7 @@ public sealed class SceneTemplate
             foreach (var (key, value) in fo)
             {
                 var m = members.Find(key) ?? throw new TemplateException($"{template}: {where}: {type.Name} has no field '{key}'");
+                m.PrepareSet();
                 try { plan.Fields.Add((m, TemplateValues.Plan(value, m.Type, $"{type.Name}.{key}"))); }
                 catch (TemplateException ex) { throw new TemplateException($"{template}: {where}: {ex.Message}", ex); }
             }

@@ -1,5 +1,6 @@
 // Template members: which fields and properties of a type a template can set, found once
-// per type, with setters compiled once, so building a template never reflects per object.
+// per type, with accessors compiled once (on first use), so building a template never reflects
+// per object.
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -10,10 +11,20 @@ internal sealed class TemplateMember
     public required string Key;
     public required Type Type;
     public required MemberInfo Info;
-    public required Action<object, object?> Set;
-    public required Func<object, object?> Get;
     /// <summary>Written by the template writer (fields and marked properties); other public properties are only bound.</summary>
     public bool Written;
+
+    // Compiled on first use: a type's members are all found at once, but a template sets only a
+    // few of them, and compiling every accessor up front costs start-up a few hundred methods.
+    // Two threads racing here compile equal delegates; either one serves.
+    private Action<object, object?>? _set;
+    private Func<object, object?>? _get;
+    public Action<object, object?> Set => _set ??= TemplateMembers.CompileSetter(Info);
+    public Func<object, object?> Get => _get ??= TemplateMembers.CompileGetter(Info);
+
+    /// <summary>Compiles the setter now: parsing a template does, so building it (on the frame
+    /// thread) finds its setters ready even when the parse ran elsewhere.</summary>
+    public void PrepareSet() => _ = Set;
 }
 
 internal sealed class TemplateMembers
@@ -61,8 +72,6 @@ internal sealed class TemplateMembers
                     Key = mark?.Name ?? f.Name,
                     Type = f.FieldType,
                     Info = f,
-                    Set = CompileSetter(f),
-                    Get = CompileGetter(f),
                     Written = true,
                 };
                 Add(m, written);
@@ -78,8 +87,6 @@ internal sealed class TemplateMembers
                     Key = mark?.Name ?? p.Name,
                     Type = p.PropertyType,
                     Info = p,
-                    Set = CompileSetter(p),
-                    Get = CompileGetter(p),
                     // Public auto-properties are plain data, like public fields.
                     Written = mark is not null || (p.SetMethod.IsPublic && p.GetMethod.IsPublic && IsAutoProperty(p)),
                 };

@@ -104,6 +104,7 @@ internal static class TemplateValues
             foreach (var (key, value) in obj)
             {
                 var m = members.Find(key) ?? throw new TemplateException($"{where}: {type.Name} has no field '{key}'");
+                m.PrepareSet();
                 sets.Add((m, Plan(value, m.Type, $"{where}.{key}", depth + 1)));
             }
             if (type.GetConstructor(Type.EmptyTypes) is null && !type.IsValueType)
