@@ -51,9 +51,15 @@ public sealed partial class SoundEndToEndTests : IDisposable
             Engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000);
         }
 
+        readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        int _frames;
+
+        // Frames of 1/60 s that never run ahead of real time: the loading subsystem counts a
+        // stalled download in game time, and a loopback download on a busy machine takes real time.
         public void Frame()
         {
-            Thread.Sleep(2); // loopback downloads run on the thread pool
+            var due = TimeSpan.FromSeconds(++_frames / 60.0) - _clock.Elapsed;
+            Thread.Sleep(due > TimeSpan.FromMilliseconds(2) ? due : TimeSpan.FromMilliseconds(2));
             Engine.Step(1f / 60f);
         }
 
@@ -91,7 +97,8 @@ public sealed partial class SoundEndToEndTests : IDisposable
         setenv("ALSA_CONFIG_PATH", _config, 1);
         Assert.True(AudioDevice.TryOpen(_ => { }), "no audio device, even ALSA's null sink");
 
-        var settings = new LaunchSettings { DataDir = Path.Combine(_dir, "data"), ContentSource = BootWorldPath("content") };
+        // All of the log, for the failure messages.
+        var settings = new LaunchSettings { DataDir = Path.Combine(_dir, "data"), ContentSource = BootWorldPath("content"), LogOutput = LogOutput.All };
         using var services = EmbeddedServices.Start(settings, TextWriter.Null);
         using (var first = Start(services, settings))
         {
