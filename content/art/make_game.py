@@ -2,8 +2,9 @@
 """Draws the game's lobby and room pictures and makes its sounds (no libraries needed):
 python3 content/art/make_game.py
 
-Pictures are drawn light, so the scripts' tints colour them (one fish drawing per kind,
-tinted per kind); sounds are short synthesized clips, 22,050 Hz mono."""
+Pictures are drawn light, so tints colour them: the fish get their kind's colour here (the
+room's hit flash tints them red and back to white), plates and buttons are tinted by the
+scripts. Sounds are short synthesized clips, 22,050 Hz mono."""
 import math, os, random, struct, wave
 from make_art import png, mix, smooth, rounded_box, over
 
@@ -141,6 +142,40 @@ FISH = {  # kind: length, height, tail, stripes, fin
     7: (118, 50, 36, 3, 20), 8: (124, 58, 36, 1, 26), 9: (126, 64, 34, 4, 28),
 }
 
+TINT = {  # kind: the colour a fish of that kind is drawn in
+    1: (0.6, 1, 0.7), 2: (1, 0.95, 0.5), 3: (1, 0.7, 0.45), 4: (1, 0.65, 0.8), 5: (0.6, 0.8, 1),
+    6: (0.8, 0.6, 1), 7: (1, 0.5, 0.5), 8: (0.45, 1, 0.95), 9: (1, 0.85, 0.3),
+}
+
+
+def tinted(px, tint):
+    def f(x, y):
+        c = px(x, y)
+        return tuple(c[i] * tint[i] for i in range(3)) + (c[3],)
+    return f
+
+
+def big_coin(x, y):
+    """The coin that flies to the counter: the counter's coin drawn larger, in a soft glow."""
+    c = coin((x - 32) * 24 / 27 + 24, (y - 32) * 24 / 27 + 24)
+    glow = 140 * smooth(32, 22, math.hypot(x - 32, y - 32))
+    if c[3] >= glow:
+        return c
+    if c[3] == 0:
+        return (255, 236, 150, glow)
+    return c[:3] + (glow,)
+
+
+def rays(x, y):
+    """Light from the surface falling in slanted shafts, fading with depth (180 x 320)."""
+    t = y / 320
+    a = 0
+    for k, (w, off) in enumerate(((0.045, 0.3), (0.03, 1.9), (0.06, 3.7), (0.038, 5.2))):
+        a += smooth(0.75, 1, math.sin(x * w + y * 0.012 * (k + 1) + off))
+    a = min(1, a) * smooth(0.85, 0.05, t)
+    return (235, 250, 255, 150 * a)
+
+
 ROOMS = {  # deep colour, shallow colour, sand colour
     1: ((8, 60, 120), (60, 170, 210), (220, 200, 150)),
     2: ((40, 30, 100), (180, 90, 160), (230, 180, 170)),
@@ -246,13 +281,15 @@ if __name__ == "__main__":
         folder = ("game", "room%d" % room)
         png(out(*folder, "floor.png"), 180, 320, floor(room))
         for kind, shape in FISH.items():
-            png(out(*folder, "fish%d.png" % kind), 160, 80, fish_shape(*shape))
+            png(out(*folder, "fish%d.png" % kind), 160, 80, tinted(fish_shape(*shape), TINT[kind]))
         png(out(*folder, "bullet.png"), 32, 34, bullet)
         png(out(*folder, "bar.png"), 8, 8, bar)
         png(out(*folder, "button.png"), 160, 80, plate(160, 80, 24))
         png(out(*folder, "coin.png"), 48, 48, coin)
         png(out(*folder, "base.png"), 170, 110, cannon_base)
         png(out(*folder, "barrel.png"), 70, 170, barrel)
+    png(out("game", "sea", "rays.png"), 180, 320, rays)
+    png(out("effects", "gold", "goldcoin.png"), 64, 64, big_coin)
     write_wav(out("audio", "shot", "shot.wav"), shot())
     write_wav(out("audio", "coin", "coin.wav"), coin_sound())
     write_wav(out("audio", "boss", "boss.wav"), boss_sound())

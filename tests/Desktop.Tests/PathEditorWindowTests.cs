@@ -41,6 +41,10 @@ public sealed class PathEditorWindowTests : IDisposable
         Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);   // the demo content, copied beside the app
         var module = Path.Combine(content, "luadata", "Paths.lua");
         var before = File.ReadAllText(module);
+        // 新建 starts the path after the highest id in the module.
+        var ids = System.Text.RegularExpressions.Regex.Matches(before, @"^\tself\.datas\[(\d+)\]", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        int added = ids.Max() + 1;
 
         using var tool = new LiveLauncher("--tool", "path-editor", "--content", content, "--data-dir", Path.Combine(_dir, "data"),
             "--window", "450x800", "--exit-after", "60");
@@ -49,7 +53,7 @@ public sealed class PathEditorWindowTests : IDisposable
         Save(first ?? tool.Capture(), "pathtool-1-open.png");
         Assert.True(first != null, "the path tool did not show the demo's first path\n" + tool.Output);
 
-        tool.Click(37, 20);                  // 新建: a new, empty path 8
+        tool.Click(37, 20);                  // 新建: a new, empty path
         Thread.Sleep(300);
         foreach (var (x, y) in new[] { (100, 300), (225, 500), (350, 300) })
         {
@@ -61,18 +65,18 @@ public sealed class PathEditorWindowTests : IDisposable
         var edited = tool.Capture();
         Save(edited, "pathtool-2-edited.png");
         tool.Click(412, 20);                 // 保存
-        Assert.True(tool.WaitFor(() => File.ReadAllText(module).Contains("self.datas[8]"), 5), "Paths.lua was not saved\n" + tool.Output);
+        Assert.True(tool.WaitFor(() => File.ReadAllText(module).Contains($"self.datas[{added}]"), 5), "Paths.lua was not saved\n" + tool.Output);
         Save(tool.Capture(), "pathtool-3-saved.png");
 
-        // The game's runtime loads the saved module as data; path 8 is what was drawn, the lanes are kept.
+        // The game's runtime loads the saved module as data; the new path is what was drawn, the lanes are kept.
         using var env = new ScriptEnvironment();
         env.RegisterModule("rapidjson", ScriptModules.Json);
         var bytes = File.ReadAllBytes(module);
         env.AddLoader(name => name == "Paths" ? bytes : null);
         env.Run("require 'Paths'; json = require 'rapidjson'");
-        Assert.Equal(8L, env.Evaluate("local n = 0 for _ in pairs(Paths.datas) do n = n + 1 end return n").AsInteger());
-        var points = env.Evaluate("""
-            local r = json.decode(Paths:getData(8).path)
+        Assert.Equal(ids.Count + 1L, env.Evaluate("local n = 0 for _ in pairs(Paths.datas) do n = n + 1 end return n").AsInteger());
+        var points = env.Evaluate($$"""
+            local r = json.decode(Paths:getData({{added}}).path)
             local out = {}
             for i, p in ipairs(r.wayPos) do out[#out + 1] = p.x .. "," .. p.z end
             return table.concat(out, ";")

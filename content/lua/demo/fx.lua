@@ -1,100 +1,57 @@
--- The reward effects of a catch: coins flying from the fish to the coin counter and a
--- rising "+N", both from a small pool.
-local ui = require 'demo.ui'
-
+-- The reward effects of a catch, the shell's own: coins of the pooled effect fly from the fish
+-- to the coin counter (VornUtils.ShowGoldEffect; more of them for a bigger reward) and the
+-- pooled "+N" swells over it (VornUtils.ShowText).
 local M = {}
-local layer, coinPic
-local tx, ty = 500, 1230
-local coins, labels, free, freeLabels = {}, {}, {}, {}
+local EFFECT = "EffectPrefabs/GoldEffect"
+local layer, anchor
+local tx, tz = 1.4, 18.4
+local bursts = {}
 
-function M.init(parent, bundle)
+-- The layer the "+N" texts are put on.
+function M.init(parent)
+  local ui = require 'demo.ui'
   layer = ui.layer("fx", parent)
-  coinPic = ui.sprite(bundle, "coin") or ui.sprite("ui/title", "bubble")
 end
 
-function M.target(x, y) tx, ty = x, y end
+-- Where the coins go, in world units of the field.
+function M.target(x, z) tx, tz = x, z end
 
-local function coin()
-  local c = free[#free]
-  if c then
-    free[#free] = nil
-    c.go:SetActive(true)
-    return c
+-- A burst from the fish's object (or the middle of the field when it has gone).
+function M.gold(go, reward, big)
+  if not go then
+    anchor = anchor or SceneObject("coin origin")
+    anchor.Transform.Position = Vector3.New(0, 0, 9)
+    go = anchor
   end
-  local go, rt = ui.image("coin", layer, { 0, 0 }, { 0, 0 }, { 46, 46 }, coinPic, Color.New(1, 0.85, 0.3, 1))
-  return { go = go, rt = rt }
+  local id = VornUtils.GetGameObjectID(go)
+  local n = math.min(big and 6 or 3, 1 + math.floor(math.log(math.max(reward, 1), 4)))
+  VornUtils.ShowGoldEffect(id, true, EFFECT, 0.45, tx, 0, tz)
+  -- Further bursts leave one after the other from where the fish was.
+  for i = 2, n do
+    bursts[#bursts + 1] = { at = Time.UnscaledTime + (i - 1) * 0.12 }
+  end
+  VornUtils.ShowText(go.Transform, layer.Transform, 0.6, reward)
+  -- The fish may go back to its pool before the later bursts: they start from where it is now.
+  local x, y, z = VornUtils.GetPosition(id)
+  for i = #bursts - n + 2, #bursts do bursts[i].x, bursts[i].y, bursts[i].z = x, y, z end
 end
 
-local function label()
-  local l = freeLabels[#freeLabels]
-  if l then
-    freeLabels[#freeLabels] = nil
-    l.go:SetActive(true)
-    return l
-  end
-  local go, rt = ui.node("gain", layer, { 0, 0 }, { 0, 0 }, { 300, 70 })
-  local t, _, _, s = ui.shadowed("text", go, { 0.5, 0.5 }, { 0, 0 }, { 300, 70 }, "", 48, Color.New(1, 0.9, 0.3, 1))
-  return { go = go, rt = rt, t = t, s = s }
-end
-
--- A burst at (x, y): more coins for a bigger reward.
-function M.gold(x, y, reward, big)
-  local n = math.min(big and 14 or 8, 2 + math.floor(math.log(math.max(reward, 1), 2)))
-  for i = 1, n do
-    local c = coin()
-    local a = i / n * math.pi * 2
-    c.sx, c.sy = x, y
-    c.mx, c.my = x + math.cos(a) * 70, y + math.sin(a) * 70
-    c.t, c.delay = 0, i * 0.04
-    ui.setPos(c.rt, x, y)
-    coins[#coins + 1] = c
-  end
-  local l = label()
-  l.t.Content, l.s.Content = "+" .. tostring(reward), "+" .. tostring(reward)
-  l.x, l.y, l.age = x, y + 30, 0
-  l.t.FontSize, l.s.FontSize = big and 72 or 48, big and 72 or 48
-  ui.setPos(l.rt, l.x, l.y)
-  labels[#labels + 1] = l
-end
-
-function M.update(dt)
-  for i = #coins, 1, -1 do
-    local c = coins[i]
-    c.t = c.t + dt
-    local t = c.t - c.delay
-    local x, y
-    if t < 0.25 then
-      -- Spread out first, then fly to the counter.
-      local u = math.max(0, t) / 0.25
-      x, y = c.sx + (c.mx - c.sx) * u, c.sy + (c.my - c.sy) * u
-    else
-      local u = math.min(1, (t - 0.25) / 0.55)
-      u = u * u
-      x, y = c.mx + (tx - c.mx) * u, c.my + (ty - c.my) * u
-    end
-    ui.setPos(c.rt, x, y)
-    if t >= 0.8 then
-      c.go:SetActive(false)
-      free[#free + 1] = c
-      table.remove(coins, i)
-    end
-  end
-  for i = #labels, 1, -1 do
-    local l = labels[i]
-    l.age = l.age + dt
-    ui.setPos(l.rt, l.x, l.y + l.age * 80)
-    if l.age > 1.1 then
-      l.go:SetActive(false)
-      freeLabels[#freeLabels + 1] = l
-      table.remove(labels, i)
+function M.update()
+  if #bursts == 0 then return end
+  local now = Time.UnscaledTime
+  for i = #bursts, 1, -1 do
+    local b = bursts[i]
+    if now >= b.at then
+      table.remove(bursts, i)
+      anchor = anchor or SceneObject("coin origin")
+      anchor.Transform.Position = Vector3.New(b.x, b.y, b.z)
+      VornUtils.ShowGoldEffect(VornUtils.GetGameObjectID(anchor), true, EFFECT, 0.45, tx, 0, tz)
     end
   end
 end
 
 function M.clear()
-  for _, c in ipairs(coins) do c.go:SetActive(false); free[#free + 1] = c end
-  for _, l in ipairs(labels) do l.go:SetActive(false); freeLabels[#freeLabels + 1] = l end
-  coins, labels = {}, {}
+  bursts = {}
 end
 
 return M

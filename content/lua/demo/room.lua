@@ -1,32 +1,40 @@
--- A room: fish the server spawned swim their lanes, the cannon at the bottom turns to the
--- pointer and fires while pressed, bullets rebound off the edges and report the fish they
--- touch. Coins and catches come only from the server's replies.
+-- A room: the sea is a world under the shell's camera rig; fish the server spawned swim their
+-- lanes as pooled world objects, the cannon at the bottom turns to the pointer and fires pooled
+-- bullets that rebound off the field's edges and report the fish they touch. Coins and catches
+-- come only from the server's replies. The HUD stays on the canvas over the world.
 local ui = require 'demo.ui'
 local net = require 'demo.net'
-local paths = require 'demo.paths'
+local lanes = require 'demo.lanes'
 local fx = require 'demo.fx'
 
 local M = { active = false }
 
 local W, H = ui.W, ui.H
 local FIELD_BOTTOM, FIELD_TOP = 170, 1150
-local BULLET_SPEED, BULLET_LIFE, FIRE_GAP, MAX_BULLETS = 950, 5, 0.2, 40
+local BULLET_LIFE, FIRE_GAP, MAX_BULLETS = 5, 0.2, 40
 local CANNON_X, CANNON_Y = 360, 96
+local FISH_POOL, BULLET_POOL = "game/fish", "game/bullet"
+-- The field seen by the tilted camera: 100 design pixels a unit across, the field's 19.91
+-- units over the screen's 1280 up it. Pictures lying in the field are stretched along z.
+local Z_PER_PX, X_PER_PX = 19.91326 / 1280, 0.01
+local STRETCH = 1.5557
 
--- Look of each kind: size, tint.
-local LOOK = {
-  [1] = { 0.6, { 0.6, 1, 0.7 } }, [2] = { 0.72, { 1, 0.95, 0.5 } }, [3] = { 0.85, { 1, 0.7, 0.45 } },
-  [4] = { 0.98, { 1, 0.65, 0.8 } }, [5] = { 1.1, { 0.6, 0.8, 1 } }, [6] = { 1.22, { 0.8, 0.6, 1 } },
-  [7] = { 1.35, { 1, 0.5, 0.5 } }, [8] = { 1.5, { 0.45, 1, 0.95 } }, [9] = { 1.7, { 1, 0.85, 0.3 } },
-}
+-- Size of each kind's picture (kinds 1 to 9; the boss is the skeleton).
+local SIZE = { 0.6, 0.72, 0.85, 0.98, 1.1, 1.22, 1.35, 1.5, 1.7 }
 
-local root, fishLayer, bulletLayer, hud
+local root, hud, sea, floor
 local barrel, coinText, betText, roomText, notice, noticeUntil
 local room, bets, betIndex = nil, {}, 1
-local fish, bullets, pool = {}, {}, { fish = {}, bullet = {} }
-local nextTag, lastShot, cannonAngle = 1, 0, 90
+local fish, byObject, bullets, bulletCount, touched = {}, {}, {}, 0, {}
+local objects = {}           -- per pooled scene object: its id and components, found once
+local bossObject
+local nextTag, lastShot, cannonAngle, frame = 1, 0, 90, 0
 local pics = {}
+local pool
 M.stats = { shots = 0, spent = 0, won = 0, catches = 0 }
+
+local function toWorld(x, y) return (x - W / 2) * X_PER_PX, y * Z_PER_PX end
+local function toCanvas(x, z) return x / X_PER_PX + W / 2, z / Z_PER_PX end
 
 local function say(text, seconds)
   notice.Content = text
@@ -48,73 +56,100 @@ function M.setMaxBullets(n)
   FIRE_GAP = math.min(FIRE_GAP, BULLET_LIFE / n)
 end
 
--- Fish and bullets come from a small pool of scene objects of our own.
-local function take(kind, make)
-  local list = pool[kind]
-  local o = list[#list]
-  if o then
-    list[#list] = nil
-    o.go:SetActive(true)
-    return o
+-- A pooled object's id and components, looked up the first time it is seen.
+local function known(go, bullet)
+  local id = VornUtils.GetGameObjectID(go)
+  local o = objects[id]
+  if not o then
+    o = { go = go, id = id, t = go.Transform }
+    if bullet then
+      o.bc = go:GetComponent(bulletcontrol)
+      o.sr = go.Transform:Find("pic").SceneObject:GetComponent(SpriteRenderer)
+      -- The callback runs inside the physics step: note the contact, the frame settles it.
+      o.bc:SetDelegate(nil, function(other)
+        if o.live and not o.hit then
+          o.hit = VornUtils.GetGameObjectID(other)
+          touched[#touched + 1] = o
+        end
+      end)
+    else
+      o.sr = go:GetComponent(SpriteRenderer)
+    end
+    objects[id] = o
   end
-  return make()
+  return o
 end
 
-local function give(kind, o)
-  o.go:SetActive(false)
-  pool[kind][#pool[kind] + 1] = o
-end
-
-local function newFish()
-  local go, rt, img = ui.image("fish", fishLayer, { 0, 0 }, { -500, 0 }, { 160, 80 }, pics.fish)
-  return { go = go, rt = rt, img = img }
+local function face(f, yaw)
+  f.yaw = yaw
+  VornUtils.SetEularAngles(f.id, 90, yaw, -90)
 end
 
 local function addFish(d)
-  if fish[d.id] then return end
+  if fish[d.id] or not d.life or d.life <= 0 then return end
+  local record = lanes.record(d.path or 0, d.life)
+  if not record then return end
+  local boss = d.kind == 10 or (net.kinds[d.kind] and net.kinds[d.kind].boss)
   local f
-  if d.kind == 10 or (net.kinds[d.kind] and net.kinds[d.kind].boss) then
-    local ok, go = pcall(LCC.LoadAsset, "game/boss", "BossPortrait")
-    if not ok or not go then return end
-    go.Transform:SetParent(fishLayer.Transform, false)
-    local rt = go:GetComponent(RectTransform)
-    rt.AnchorMin = Vector2.New(0, 0)
-    rt.AnchorMax = Vector2.New(0, 0)
-    f = { go = go, rt = rt, boss = true, hw = 150, hh = 80 }
-    LCC.PlayBreltAnimation(go.Transform, "swim", true, 1)
+  local x, z, yaw, rightward = lanes.at(d.path or 0, (d.age or 0) / d.life)
+  if boss then
+    if not bossObject then
+      local ok, go = pcall(LCC.LoadAsset, "game/boss", "BossFish")
+      if not ok or not go then return end
+      bossObject = { go = go, id = VornUtils.GetGameObjectID(go), body = go.Transform:Find("body") }
+    end
+    local o = bossObject
+    o.go:SetActive(true)
+    f = { go = o.go, id = o.id, body = o.body, boss = true }
+    VornUtils.SetlocalScale(o.body, rightward and 0.8 or -0.8, 0.8 * STRETCH, 0.8)
+    LCC.PlayBreltAnimation(o.body, "swim", true, 1)
     LCC.PlaySoundEff("boss")
     say("巨型鲸鲨来袭！", 3)
   else
-    f = take("fish", newFish)
-    local look = LOOK[d.kind] or LOOK[1]
-    f.size, f.tint = look[1], Color.New(look[2][1], look[2][2], look[2][3], 1)
-    f.img.Sprite = pics["fish" .. d.kind] or pics.fish
-    f.img.Color = f.tint
-    f.rt.SizeDelta = Vector2.New(160 * f.size, 80 * f.size)
-    f.hw, f.hh = 70 * f.size, 34 * f.size
-    f.boss = false
+    local o = known(pool:GetCacheByName(FISH_POOL))
+    f = { go = o.go, id = o.id, sr = o.sr }
+    Tweens.Kill(o.sr)
+    o.sr.Sprite = pics["fish" .. d.kind] or pics.fish
+    o.sr.Color = Color.New(1, 1, 1, 1)
+    -- The picture's nose is its left side: a fish swimming rightward is mirrored top to bottom.
+    o.sr.FlipY = rightward
+    f.size = SIZE[d.kind] or 1
+    VornUtils.SetlocalScale(o.id, f.size, f.size * STRETCH, 1)
+    face(f, yaw)
   end
-  f.id, f.kind, f.path, f.life, f.t = d.id, d.kind, d.path, d.life, d.age or 0
-  f.multiplier, f.dying, f.flash = d.multiplier, nil, 0
+  f.fid, f.kind, f.path, f.life, f.t = d.id, d.kind, d.path or 0, d.life, d.age or 0
+  f.multiplier = d.multiplier
+  VornUtils.SetPosition(f.id, x, 0, z)
+  VornUtils.DoPath(f.id, record, f.t)
   fish[d.id] = f
+  byObject[f.id] = f
 end
 
 local function removeFish(f)
-  fish[f.id] = nil
-  if f.boss then SceneObject.Destroy(f.go) else give("fish", f) end
+  fish[f.fid] = nil
+  if byObject[f.id] == f then byObject[f.id] = nil end
+  Tweens.Kill(f.go.Transform)
+  if f.boss then
+    f.go:SetActive(false)
+  else
+    Tweens.Kill(f.sr)
+    pool:RealseObj(FISH_POOL, f.go)
+  end
 end
 
-local function newBullet()
-  local go, rt, img = ui.image("bullet", bulletLayer, { 0, 0 }, { -100, -100 }, { 30, 30 }, pics.bullet, Color.New(1, 0.9, 0.45, 1))
-  return { go = go, rt = rt, img = img }
+local function dropBullet(tag)
+  local b = bullets[tag]
+  if not b then return end
+  bullets[tag] = nil
+  bulletCount = bulletCount - 1
+  b.live, b.hit, b.tag = false, nil, nil
+  pool:RealseObj(BULLET_POOL, b.go)
 end
 
-local function fire(px, py)
+local function fire()
   local now = Time.UnscaledTime
   if now - lastShot < FIRE_GAP then return end
-  local count = 0
-  for _ in pairs(bullets) do count = count + 1 end
-  if count >= MAX_BULLETS then return end
+  if bulletCount >= MAX_BULLETS then return end
   local bet = bets[betIndex]
   if (net.coins or 0) < bet then
     say("金币不足，请降低炮值", 1.5)
@@ -123,39 +158,38 @@ local function fire(px, py)
   end
   lastShot = now
   local rad = math.rad(cannonAngle)
-  local b = take("bullet", newBullet)
-  b.x, b.y = CANNON_X + math.cos(rad) * 110, CANNON_Y + math.sin(rad) * 110
-  b.dx, b.dy = math.cos(rad) * BULLET_SPEED, math.sin(rad) * BULLET_SPEED
-  b.t, b.id, b.pending, b.tag = 0, nil, nil, nextTag
+  local b = known(pool:GetCacheByName(BULLET_POOL), true)
+  b.bc:SetParmas(0, BULLET_POOL, false, nil)
+  b.sr.Sprite = pics.bullet
+  local x, z = toWorld(CANNON_X + math.cos(rad) * 110, CANNON_Y + math.sin(rad) * 110)
+  VornUtils.SetPosition(b.id, x, 0, z)
+  -- The same direction on the screen as the barrel: across in x units, up in z units.
+  VornUtils.SetEularAngles(b.id, 0, math.deg(math.atan(math.cos(rad) * X_PER_PX, math.sin(rad) * Z_PER_PX)), 0)
+  b.born, b.bid, b.pending, b.tag, b.live, b.hit = now, nil, nil, nextTag, true, nil
   bullets[nextTag] = b
+  bulletCount = bulletCount + 1
   net.send({ Opcode = "Shoot", bet = bet, tag = nextTag })
   nextTag = nextTag + 1
   LCC.PlaySoundEff("shot")
 end
 
-local function dropBullet(tag)
-  local b = bullets[tag]
-  if b then
-    bullets[tag] = nil
-    give("bullet", b)
-  end
-end
-
+-- A bullet touched a fish: the bullet is spent on it; the server decides what the hit does.
 local function hit(b, f)
-  -- The bullet is spent on the fish; the server decides what the hit does.
-  f.flash = 0.15
-  b.done = true
-  b.go:SetActive(false)
-  if b.id then
-    net.send({ Opcode = "Hit", bullet = b.id, fish = f.id })
-    bullets[b.tag] = nil
-    give("bullet", b)
-  else
-    b.pending = f.id
-  end
   if f.boss then
-    LCC.PlayBreltAnimation(f.go.Transform, "hit", false, 1)
-    LCC.AddBreltAnimation(f.go.Transform, "swim", true, 0)
+    LCC.PlayBreltAnimation(f.body, "hit", false, 1, function()
+      if fish[f.fid] == f and not f.dying then LCC.PlayBreltAnimation(f.body, "swim", true, 1) end
+    end)
+  else
+    VornUtils.HurtColor(f.sr)
+  end
+  if b.bid then
+    net.send({ Opcode = "Hit", bullet = b.bid, fish = f.fid })
+    dropBullet(b.tag)
+  else
+    -- Not numbered by the server yet: the hit goes out with the number.
+    b.pending = f.fid
+    b.live = false
+    b.go:SetActive(false)
   end
 end
 
@@ -174,9 +208,9 @@ local function onShoot(msg)
     return
   end
   if not b then return end
-  b.id = msg.bullet
+  b.bid = msg.bullet
   if b.pending then
-    net.send({ Opcode = "Hit", bullet = b.id, fish = b.pending })
+    net.send({ Opcode = "Hit", bullet = b.bid, fish = b.pending })
     dropBullet(msg.tag)
   end
 end
@@ -190,18 +224,17 @@ local function onHit(msg)
   showCoins()
   if not msg.caught then return end
   local f = fish[msg.fish]
-  local x, y = CANNON_X, 600
-  if f then x, y = f.x or x, f.y or y end
-  fx.gold(x, y, msg.reward, msg.kind == 10)
+  fx.gold(f and f.go or nil, msg.reward, msg.kind == 10)
   LCC.PlaySoundEff("coin")
   if f and not f.dying then
     f.dying = 0
+    Tweens.Kill(f.go.Transform)
     if f.boss then
-      print("boss death fish=" .. f.id)
-      LCC.PlayBreltAnimation(f.go.Transform, "death", false, 1, function()
-        if fish[f.id] == f then
+      print("boss death fish=" .. f.fid)
+      LCC.PlayBreltAnimation(f.body, "death", false, 1, function()
+        if fish[f.fid] == f then
           removeFish(f)
-          print("boss removed fish=" .. f.id)
+          print("boss removed fish=" .. f.fid)
         end
       end)
       say("击败巨型鲸鲨！+" .. msg.reward, 3)
@@ -214,11 +247,16 @@ local function onSpawn(msg)
   for _, d in ipairs(msg.fish or {}) do addFish(d) end
 end
 
+local function clearSea()
+  for _, f in pairs(fish) do removeFish(f) end
+  for tag in pairs(bullets) do dropBullet(tag) end
+  touched = {}
+end
+
 local function onEnter(msg)
   if not M.active then return end
   if not msg.ok then return end
-  for _, f in pairs(fish) do removeFish(f) end
-  for tag in pairs(bullets) do dropBullet(tag) end
+  clearSea()
   bets = msg.bets
   if betIndex > #bets then betIndex = 1 end
   roomText.Content = msg.name
@@ -243,34 +281,35 @@ function M.init(parent)
   M.parent = parent
 end
 
-local function build(bundle, onBack)
-  root = ui.layer("Room", M.parent)
-  local floor = ui.sprite(bundle, "floor") or ui.sprite("ui/title", "sea")
-  ui.image("floor", root, { 0, 0, 1, 1 }, { 0, 0 }, { 0, 0 }, floor)
-  for k = 1, 9 do pics["fish" .. k] = ui.sprite(bundle, "fish" .. k) end
-  pics.bullet = ui.sprite(bundle, "bullet") or pics.bullet
-  fishLayer = ui.layer("fish", root)
-  bulletLayer = ui.layer("bullets", root)
-  fx.init(root, bundle)
-  hud = ui.layer("hud", root)
-  local bar = ui.sprite(bundle, "bar")
-  ui.image("top", hud, { 0, 1, 1, 1 }, { 0, -50 }, { 0, 100 }, bar, Color.New(0.02, 0.12, 0.25, 0.8))
-  ui.button("back", hud, { 0, 1 }, { 90, -50 }, { 150, 70 }, "返回", 30, ui.sprite(bundle, "button"), Color.New(0.3, 0.6, 0.9, 1), onBack)
-  roomText = ui.shadowed("room", hud, { 0.5, 1 }, { 0, -50 }, { 300, 60 }, "", 34, Color.New(1, 0.9, 0.6, 1))
-  ui.image("coinIcon", hud, { 1, 1 }, { -220, -50 }, { 50, 50 }, ui.sprite(bundle, "coin"), Color.New(1, 0.85, 0.3, 1))
-  coinText = ui.shadowed("coins", hud, { 1, 1 }, { -100, -50 }, { 180, 60 }, "0", 36, Color.New(1, 0.92, 0.45, 1), TextAnchor.MiddleLeft)
-  fx.target(W - 220, H - 50)
+local function build(onBack)
+  pool = PoolCache.Instance
+  -- Made ahead, so the first volleys and shoals take objects instead of building them.
+  pool:PrepareGameObjectToPool(FISH_POOL, 40)
+  pool:PrepareGameObjectToPool(BULLET_POOL, 60)
+  sea = LCC.LoadAsset("game/sea")
+  floor = sea.Transform:Find("floor").SceneObject:GetComponent(SpriteRenderer)
 
-  ui.image("bottom", hud, { 0, 0, 1, 0 }, { 0, 60 }, { 0, 120 }, bar, Color.New(0.02, 0.12, 0.25, 0.8))
-  ui.image("base", hud, { 0, 0 }, { CANNON_X, 60 }, { 170, 110 }, ui.sprite(bundle, "base"), Color.New(0.95, 0.75, 0.3, 1))
-  local b, brt = ui.image("barrel", hud, { 0, 0 }, { CANNON_X, CANNON_Y }, { 70, 170 }, ui.sprite(bundle, "barrel"), Color.New(1, 0.85, 0.4, 1))
+  root = ui.layer("Room", M.parent)
+  hud = ui.layer("hud", root)
+  fx.init(root)
+  local _, _, top = ui.image("top", hud, { 0, 1, 1, 1 }, { 0, -50 }, { 0, 100 }, nil, Color.New(0.02, 0.12, 0.25, 0.8))
+  M.back = ui.button("back", hud, { 0, 1 }, { 90, -50 }, { 150, 70 }, "返回", 30, ui.sprite("ui/lobby", "button"), Color.New(0.3, 0.6, 0.9, 1), onBack)
+  roomText = ui.shadowed("room", hud, { 0.5, 1 }, { 0, -50 }, { 300, 60 }, "", 34, Color.New(1, 0.9, 0.6, 1))
+  M.coinIcon = select(3, ui.image("coinIcon", hud, { 1, 1 }, { -220, -50 }, { 50, 50 }, ui.sprite("ui/lobby", "coin"), Color.New(1, 0.85, 0.3, 1)))
+  coinText = ui.shadowed("coins", hud, { 1, 1 }, { -100, -50 }, { 180, 60 }, "0", 36, Color.New(1, 0.92, 0.45, 1), TextAnchor.MiddleLeft)
+  -- Coins fly to the counter; they end just under the bar, where the counter sits.
+  fx.target(toWorld(W - 220, H - 95))
+
+  local _, _, bottom = ui.image("bottom", hud, { 0, 0, 1, 0 }, { 0, 60 }, { 0, 120 }, nil, Color.New(0.02, 0.12, 0.25, 0.8))
+  M.base = select(3, ui.image("base", hud, { 0, 0 }, { CANNON_X, 60 }, { 170, 110 }, nil, Color.New(0.95, 0.75, 0.3, 1)))
+  local b, brt, bimg = ui.image("barrel", hud, { 0, 0 }, { CANNON_X, CANNON_Y }, { 70, 170 }, nil, Color.New(1, 0.85, 0.4, 1))
+  M.barrel = bimg
   brt.Pivot = Vector2.New(0.5, 0.25)
   barrel = b
   betText = ui.shadowed("bet", hud, { 0, 0 }, { CANNON_X, 26 }, { 220, 40 }, "", 28, Color.New(1, 0.97, 0.8, 1))
-  local btn = ui.sprite(bundle, "button")
   -- Bet buttons: a click steps once, a held press keeps stepping.
   local function stepper(name, x, label, step)
-    local go = ui.button(name, hud, { 0, 0 }, { x, 60 }, { 90, 80 }, label, 44, btn, Color.New(0.3, 0.6, 0.9, 1))
+    local go, _, _, _, img = ui.button(name, hud, { 0, 0 }, { x, 60 }, { 90, 80 }, label, 44, nil, Color.New(0.3, 0.6, 0.9, 1))
     local trigger = go:AddComponent(ButtonTriggerListener)
     trigger.doubleClickIntervalTime = 0
     local last = 0
@@ -285,17 +324,35 @@ local function build(bundle, onBack)
         apply()
       end
     end)
+    return img
   end
-  stepper("betDown", 180, "－", -1)
-  stepper("betUp", 540, "＋", 1)
+  M.steppers = { stepper("betDown", 180, "－", -1), stepper("betUp", 540, "＋", 1) }
+  M.bars = { top, bottom }
   -- Development runs show the frame rate.
   if LCC.GetDebugTag() then root:AddComponent(FPSDisplay) end
   notice = ui.shadowed("notice", hud, { 0.5, 0.5 }, { 0, 200 }, { 680, 60 }, "", 36, Color.New(1, 0.95, 0.7, 1))
   noticeUntil = 0
 end
 
+-- The room's own pictures: the floor, fish, bullet and HUD plates of its bundle.
+local function dress(bundle)
+  for k = 1, 9 do pics["fish" .. k] = ui.sprite(bundle, "fish" .. k) end
+  pics.bullet = ui.sprite(bundle, "bullet") or pics.bullet
+  floor.Sprite = ui.sprite(bundle, "floor") or ui.sprite("ui/title", "sea")
+  local bar = ui.sprite(bundle, "bar")
+  for _, img in ipairs(M.bars) do img.Sprite = bar end
+  local button = ui.sprite(bundle, "button")
+  for _, img in ipairs(M.steppers) do img.Sprite = button end
+  M.base.Sprite = ui.sprite(bundle, "base")
+  M.barrel.Sprite = ui.sprite(bundle, "barrel")
+  M.coinIcon.Sprite = ui.sprite(bundle, "coin") or M.coinIcon.Sprite
+end
+
 function M.enter(info, bundle, onBack)
-  if not root then build(bundle, onBack) end
+  if not root then build(onBack) end
+  dress(bundle)
+  sea:SetActive(true)
+  sea.Transform:Find("Main Camera").SceneObject:GetComponent(CameraControl):CarmeraContolSize()
   root:SetActive(true)
   root.Transform:SetAsLastSibling()
   M.active = true
@@ -318,10 +375,10 @@ function M.leave()
   if not M.active then return end
   M.active = false
   net.send({ Opcode = "Leave" })
-  for _, f in pairs(fish) do removeFish(f) end
-  for tag in pairs(bullets) do dropBullet(tag) end
+  clearSea()
   fx.clear()
   root:SetActive(false)
+  sea:SetActive(false)
   LCC.PlayBGM("bgm0")
 end
 
@@ -343,73 +400,69 @@ local function aim(px, py)
   barrel.Transform.LocalEulerAngles = Vector3.New(0, 0, cannonAngle - 90)
 end
 
+-- Where a fish is on the canvas.
+local function fishOnCanvas(f)
+  local x, _, z = VornUtils.GetPosition(f.id)
+  return toCanvas(x, z)
+end
+
 function M.update(dt)
   if not M.active then return end
+  frame = frame + 1
   local px, py = ui.pointer()
   if px then
     if M.autoFire then
       -- The benchmark's stand-in player aims at a fish picked at random now and then.
-      if not M.aimAt or not fish[M.aimAt] or math.random() < 0.02 then
+      if not M.aimAt or not fish[M.aimAt] or fish[M.aimAt].dying or math.random() < 0.02 then
         local ids = {}
-        for id in pairs(fish) do ids[#ids + 1] = id end
+        for id, f in pairs(fish) do if not f.dying then ids[#ids + 1] = id end end
         M.aimAt = #ids > 0 and ids[math.random(#ids)] or nil
       end
       local target = M.aimAt and fish[M.aimAt]
-      if target and target.x then px, py = target.x, math.max(target.y, FIELD_BOTTOM + 60) end
+      if target then
+        local x, y = fishOnCanvas(target)
+        px, py = x, math.max(y, FIELD_BOTTOM + 60)
+      end
     end
     aim(px, py)
     local held = M.autoFire or Input.GetMouseButton(0)
-    if held and net.state == "connected" and (M.autoFire or (py > FIELD_BOTTOM + 40 and py < FIELD_TOP)) then fire(px, py) end
+    if held and net.state == "connected" and (M.autoFire or (py > FIELD_BOTTOM + 40 and py < FIELD_TOP)) then fire() end
   end
 
-  for id, f in pairs(fish) do
-    f.t = f.t + dt
-    local x, y, heading = paths.at(f.path, f.t / f.life)
-    f.x, f.y = x, y
-    if f.boss then
-      f.rt.AnchoredPosition = Vector2.New(x, y)
-      local right = math.abs(heading) < 90
-      f.go.Transform.LocalScale = Vector3.New(right and 1 or -1, 1, 1)
-    else
-      f.rt.AnchoredPosition = Vector2.New(x, y)
-      local s = f.dying and math.max(0.05, 1 - f.dying * 1.6) or 1
-      if math.abs(heading) < 90 then
-        f.go.Transform.LocalScale = Vector3.New(-s, s, 1)
-        f.go.Transform.LocalEulerAngles = Vector3.New(0, 0, heading + (f.dying and f.dying * 720 or 0))
-      else
-        f.go.Transform.LocalScale = Vector3.New(s, s, 1)
-        f.go.Transform.LocalEulerAngles = Vector3.New(0, 0, heading - 180 + (f.dying and f.dying * 720 or 0))
-      end
-      if f.flash > 0 then
-        f.flash = f.flash - dt
-        f.img.Color = f.flash > 0 and Color.New(1, 0.35, 0.35, 1) or f.tint
+  -- Contacts the physics reported since the last frame.
+  if #touched > 0 then
+    local list = touched
+    touched = {}
+    for _, b in ipairs(list) do
+      local f = b.hit and byObject[b.hit]
+      if b.live and f and not f.dying and fish[f.fid] == f then
+        hit(b, f)
+      elseif b.live then
+        b.hit = nil
       end
     end
+  end
+
+  local now = Time.UnscaledTime
+  for tag, b in pairs(bullets) do
+    -- A bullet that flew its time without touching anything is spent on the server too.
+    if b.live and now - b.born > BULLET_LIFE then dropBullet(tag) end
+  end
+
+  for _, f in pairs(fish) do
+    f.t = f.t + dt
     if f.dying and not f.boss then
       f.dying = f.dying + dt
+      local s = math.max(0.05, 1 - f.dying * 1.6) * f.size
+      VornUtils.SetlocalScale(f.id, s, s * STRETCH, 1)
+      face(f, f.yaw + dt * 720)
       if f.dying > 0.6 then removeFish(f) end
     elseif f.t > f.life then
       removeFish(f)
-    end
-  end
-
-  for tag, b in pairs(bullets) do
-    if not b.done then
-      b.t = b.t + dt
-      b.x, b.y = b.x + b.dx * dt, b.y + b.dy * dt
-      -- Rebound off the field's edges.
-      if b.x < 10 then b.x, b.dx = 10, math.abs(b.dx) elseif b.x > W - 10 then b.x, b.dx = W - 10, -math.abs(b.dx) end
-      if b.y > FIELD_TOP + 60 then b.y, b.dy = FIELD_TOP + 60, -math.abs(b.dy) elseif b.y < FIELD_BOTTOM then b.y, b.dy = FIELD_BOTTOM, math.abs(b.dy) end
-      b.rt.AnchoredPosition = Vector2.New(b.x, b.y)
-      b.go.Transform.LocalEulerAngles = Vector3.New(0, 0, math.deg(math.atan(b.dy, b.dx)) - 90)
-      for _, f in pairs(fish) do
-        if not f.dying and f.x and math.abs(b.x - f.x) < f.hw and math.abs(b.y - f.y) < f.hh then
-          hit(b, f)
-          break
-        end
-      end
-      -- A bullet that flew its time without touching anything is spent on the server too.
-      if not b.done and b.t > BULLET_LIFE then dropBullet(tag) end
+    elseif not f.boss and (frame + f.fid) % 4 == 0 then
+      -- Turned along the lane now and then: the heading changes slowly.
+      local _, _, yaw = lanes.at(f.path, f.t / f.life)
+      if math.abs(yaw - f.yaw) > 1.5 then face(f, yaw) end
     end
   end
 

@@ -165,6 +165,14 @@ function M.showWater(visible)
   if water then water:SetActive(visible) end
 end
 
+-- The canvas sea and reef give way to the room's world, which is drawn under the canvas.
+function M.showSea(visible)
+  for _, name in ipairs({ "sea", "reef" }) do
+    local t = root and root.Transform:Find(name)
+    if t then t.SceneObject:SetActive(visible) end
+  end
+end
+
 M.root = function() return root end
 
 function M.update(frames)

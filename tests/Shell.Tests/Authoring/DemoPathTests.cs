@@ -29,7 +29,8 @@ public sealed class DemoPathTests : IAsyncLifetime
         {
             var editor = new SceneObject("reader").AddComponent<NewBehaviourScript>();
             Assert.True(editor.Init());
-            Assert.Equal(7, editor.m_PahtList.Count);
+            // The title scene's lanes 1 to 7 and the room's 100 to 111.
+            Assert.Equal(Enumerable.Range(1, 7).Concat(Enumerable.Range(100, 12)), editor.m_PahtList.Keys.Order());
             var lane = editor.m_PahtList[1];
             var fish = SceneObject.Find("Canvas/Demo/water/fish1")!.GetComponent<RectTransform>()!;
             var seen = new List<Vector2>();
