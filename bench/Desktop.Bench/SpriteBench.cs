@@ -63,12 +63,15 @@ public sealed class SpriteBench : IBench
 
     static void BareFrame(DesktopWindow window, RTexture2D texture, NVector2[] positions)
     {
-        Raylib.BeginTextureMode(window.Picture);
+        // Into the window through the same letter-box the engine's frames use.
+        var box = window.Box;
+        window.BeginFrame();
         Raylib.ClearBackground(RColor.Black);
+        Raylib.BeginMode2D(new Camera2D(new NVector2(box.X, box.Y), NVector2.Zero, 0, box.Scale));
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
         foreach (var p in positions)
             Raylib.DrawTexturePro(texture, src, new Rectangle(p.X, p.Y, SpritePx, SpritePx), NVector2.Zero, 0, RColor.White);
-        Raylib.EndTextureMode();
+        Raylib.EndMode2D();
         window.Present();
     }
 

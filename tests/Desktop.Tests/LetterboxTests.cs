@@ -40,6 +40,62 @@ public class LetterboxTests
         Assert.Equal(px, x, 0.5f);
         Assert.Equal(py, y, 0.5f);
     }
+
+    // 600×800 window: the 720×1280 picture at 0.625 with 75-pixel bars left and right.
+    static readonly PictureView Wide = PictureView.Fit(600, 800, 720, 1280);
+
+    [Theory]
+    // picture rectangle (x0, y0, x1, y1, top-left origin) → window pixels (x, y, w, h)
+    [InlineData(0, 0, 720, 1280, 75, 0, 450, 800)]        // the whole picture is the box
+    [InlineData(100, 200, 200, 300, 137, 125, 63, 63)]    // a centre on the left or bottom edge is in, as the rasteriser has it
+    [InlineData(200, 300, 100, 200, 137, 125, 63, 63)]    // corners in any order
+    [InlineData(400, 100, 500, 200, 325, 63, 62, 62)]
+    [InlineData(-50, -50, 10, 10, 44, -31, 37, 37)]       // off the picture: still mapped, clipping is the caller's
+    public void Picture_rectangles_land_on_whole_window_pixels_of_the_box(float x0, float y0, float x1, float y1, int x, int y, int w, int h)
+    {
+        Assert.Equal(new PixelRect(x, y, w, h), Wide.Rect(x0, y0, x1, y1));
+        // The same rectangle as GL's scissor and mask programs count it: rows from the bottom.
+        Assert.Equal(new PixelRect(x, 800 - (y + h), w, h), Wide.ToBottomUp(Wide.Rect(x0, y0, x1, y1)));
+    }
+
+    [Fact]
+    public void Rectangles_that_touch_on_the_picture_touch_in_the_window_at_any_size()
+    {
+        foreach (var (ww, wh) in new[] { (450, 800), (451, 799), (600, 800), (333, 1000), (1280, 1024) })
+        {
+            var view = PictureView.Fit(ww, wh, 720, 1280);
+            for (float split = 0.5f; split < 720; split += 7.3f)
+            {
+                var left = view.Rect(0, 0, split, 1280);
+                var right = view.Rect(split, 0, 720, 1280);
+                Assert.Equal(left.XMax, right.X);
+                Assert.Equal(view.Box.X, left.X);
+                Assert.Equal(view.Box.X + view.Box.Width, right.XMax);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_cameras_pixel_rectangle_becomes_its_viewport_inside_the_box()
+    {
+        // The right half of the picture, counted from its bottom left as cameras give it.
+        Assert.Equal(new PixelRect(300, 0, 225, 800), Wide.ViewportFromBottom(360, 0, 360, 1280));
+        // The top quarter: at the top of the window, which GL counts from the bottom.
+        Assert.Equal(new PixelRect(75, 600, 450, 200), Wide.ViewportFromBottom(0, 960, 720, 320));
+        // Bars top and bottom: the box starts 100 rows up.
+        var tall = PictureView.Fit(450, 1000, 720, 1280);
+        Assert.Equal(new PixelRect(0, 100, 450, 800), tall.ViewportFromBottom(0, 0, 720, 1280));
+        Assert.Equal(tall.BoxFromBottom, tall.ViewportFromBottom(0, 0, 720, 1280));
+    }
+
+    [Fact]
+    public void At_the_pictures_own_size_the_mapping_is_the_identity()
+    {
+        var view = PictureView.Fit(720, 1280, 720, 1280);
+        Assert.True(view.IsIdentity);
+        Assert.Equal(new PixelRect(13, 17, 100, 50), view.Rect(13, 17, 113, 67));
+        Assert.Equal(new System.Numerics.Vector2(13.25f, 17.5f), view.Point(13.25f, 17.5f));
+    }
 }
 
 [Collection(WindowCollection.Name)]

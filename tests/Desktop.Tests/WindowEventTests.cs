@@ -51,8 +51,6 @@ public sealed class WindowEventTests : IDisposable
 
         void Frame()
         {
-            window.BeginPicture(new Raylib_cs.Color(0, 0, 0, 255));
-            window.EndPicture();
             window.Present();
             world.Step(1f / 60);
         }

@@ -73,21 +73,26 @@ public sealed partial class WindowFixture : IDisposable
         return true;
     }
 
-    /// <summary>The picture's pixels after the last frame (RGBA, top row first).</summary>
+    /// <summary>The colour at picture pixel (<paramref name="x"/>, <paramref name="y"/>) of a
+    /// frame read by <see cref="ReadPicture"/>: the window pixel that picture pixel's centre
+    /// lands on through the letter-box (RGBA).</summary>
     public Corvane.Engine.Color32 Pixel(Image image, int x, int y)
     {
+        var view = PictureView.Fit(image.Width, image.Height, Window!.PictureWidth, Window.PictureHeight);
+        int wx = Math.Clamp((int)MathF.Floor(view.X(x + 0.5f)), 0, image.Width - 1);
+        int wy = Math.Clamp((int)MathF.Floor(view.Y(y + 0.5f)), 0, image.Height - 1);
         unsafe
         {
-            var p = (byte*)image.Data + (y * image.Width + x) * 4;
+            var p = (byte*)image.Data + (wy * image.Width + wx) * 4;
             return new Corvane.Engine.Color32(p[0], p[1], p[2], p[3]);
         }
     }
 
-    /// <summary>Reads the picture back (top row first); unload it after use.</summary>
+    /// <summary>Reads the frame drawn so far back from the window (window-sized, top row
+    /// first); read its picture pixels with <see cref="Pixel"/>, unload it after use.</summary>
     public Image ReadPicture()
     {
-        var image = Raylib.LoadImageFromTexture(Window!.Picture.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Window!.ReadBackBuffer();
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
     }

@@ -2,6 +2,7 @@
 // overlay ones), each element's mesh in hierarchy order with its vertex colours, text from
 // the glyph atlas, clipping to the rectangle masks above an element (scroll views), and the
 // mask shader's hole (by its program, or cut out of the geometry where programs are unavailable).
+// Everything is placed on picture pixels, then through the letter-box onto the target's pixels.
 // Depends on: Engine UI, TextRenderer, TextureCache, raylib.
 using Raylib_cs;
 
@@ -19,8 +20,11 @@ sealed class CanvasPass
     readonly Stack<ClipRect> _clips = new();
     readonly HashSet<Transform> _viewports = new();
     readonly MaskProgram _mask = new();
+    readonly ScaledCopies _copies = new();
+    readonly Action _rebind;
+    FrameTarget _target;
     ClipRect _applied = ClipRect.None;
-    int _pictureWidth, _pictureHeight;
+    PictureView _view;
     Projector _project;
 
     public CanvasPass(TextureCache textures, TextRenderer text)
@@ -28,12 +32,17 @@ sealed class CanvasPass
         _textures = textures;
         _text = text;
         _skeletons = new SkeletonDraw(textures);
+        _rebind = () => _target.Bind();
     }
+
+    /// <summary>Scaled copies of big pictures, for the renderer's owner to end frames and release.</summary>
+    public ScaledCopies Copies => _copies;
+    public bool UseCopies { get; set; } = true;
 
     /// <summary>UI quads drawn in the last frame (glyphs included).</summary>
     public int QuadsDrawn { get; private set; }
 
-    // Screen rectangle in picture pixels (top-left origin); None means no clipping.
+    // Rectangle in target pixels (top-left origin); None means no clipping.
     readonly record struct ClipRect(int X, int Y, int W, int H, bool On)
     {
         public static readonly ClipRect None = new(0, 0, 0, 0, false);
@@ -47,16 +56,18 @@ sealed class CanvasPass
         }
     }
 
-    // World point → picture pixel for one canvas.
+    // World point → picture pixel for one canvas → target pixel through the letter-box.
     readonly struct Projector
     {
         readonly bool _overlay;
         readonly Matrix4x4 _viewProjection;
         readonly float _vx, _vy, _vw, _vh, _pictureHeight;
+        readonly PictureView _view;
 
-        public Projector(Camera? camera, float pictureHeight)
+        public Projector(Camera? camera, PictureView view)
         {
-            _pictureHeight = pictureHeight;
+            _view = view;
+            _pictureHeight = view.PictureHeight;
             _overlay = camera == null;
             if (camera == null)
             {
@@ -71,19 +82,19 @@ sealed class CanvasPass
 
         public NVector2 Apply(Vector3 world)
         {
-            if (_overlay) return new NVector2(world.X, _pictureHeight - world.Y);
+            if (_overlay) return _view.Point(world.X, _pictureHeight - world.Y);
             var clip = _viewProjection * new Vector4(world.X, world.Y, world.Z, 1f);
             float w = MathF.Abs(clip.W) < 1e-9f ? 1e-9f : clip.W;
             float sx = _vx + (clip.X / w + 1f) * 0.5f * _vw;
             float sy = _vy + (clip.Y / w + 1f) * 0.5f * _vh;
-            return new NVector2(sx, _pictureHeight - sy);
+            return _view.Point(sx, _pictureHeight - sy);
         }
     }
 
-    public void Draw(int pictureWidth, int pictureHeight)
+    public void Draw(PictureView view, FrameTarget target)
     {
-        _pictureWidth = pictureWidth;
-        _pictureHeight = pictureHeight;
+        _view = view;
+        _target = target;
         QuadsDrawn = 0;
         _roots.Clear();
         foreach (var c in Canvas.AllEnabled)
@@ -98,7 +109,7 @@ sealed class CanvasPass
             var camera = placing.RenderMode == RenderMode.ScreenSpaceOverlay ? null
                 : placing.WorldCamera is { IsDestroyed: false } wc ? wc : Camera.Main;
             // A camera canvas without a camera draws as an overlay, as it is laid out.
-            _project = new Projector(placing.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, pictureHeight);
+            _project = new Projector(placing.RenderMode == RenderMode.ScreenSpaceOverlay ? null : camera, view);
             _clips.Clear();
             _clips.Push(ClipRect.None);
             _viewports.Clear();
@@ -154,8 +165,8 @@ sealed class CanvasPass
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
-        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
-        return new ClipRect(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy), true);
+        var r2 = PictureView.Round(x0, y0, x1, y1);
+        return new ClipRect(r2.X, r2.Y, r2.Width, r2.Height, true);
     }
 
     void ApplyClip(ClipRect clip)
@@ -167,7 +178,7 @@ sealed class CanvasPass
         {
             Rlgl.EnableScissorTest();
             // GL counts scissor rows from the bottom of the target.
-            Rlgl.Scissor(clip.X, _pictureHeight - (clip.Y + clip.H), clip.W, clip.H);
+            Rlgl.Scissor(clip.X, _view.TargetHeight - (clip.Y + clip.H), clip.W, clip.H);
         }
         _applied = clip;
     }
@@ -191,13 +202,16 @@ sealed class CanvasPass
             return;
         }
         uint texture = Quads.WhiteTexture;
+        Texture? source = null;
         switch (g)
         {
             case Image { Sprite: { IsDestroyed: false } s }:
                 texture = _textures.Get(s.Texture).Id;
+                source = s.Texture;
                 break;
             case RawImage { Texture: { IsDestroyed: false } t }:
                 texture = _textures.Get(t).Id;
+                source = t;
                 break;
         }
         if (MaskShader.Uses(g.Material))
@@ -206,6 +220,8 @@ sealed class CanvasPass
             return;
         }
         var v = mesh.Vertices;
+        // A render texture changes without a new version: never copied.
+        if (UseCopies && v.Count == 4 && source is Texture2D && TryDrawCopy(source, texture, v, m)) return;
         for (int q = 0; q + 3 < v.Count; q += 4)
         {
             // Engine texture coordinates count rows from the bottom; uploads start at the top row.
@@ -216,6 +232,26 @@ sealed class CanvasPass
                 C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
             QuadsDrawn++;
         }
+    }
+
+    // One upright quad (bottom-left, top-left, top-right, bottom-right) from a copy at its shown size.
+    bool TryDrawCopy(Texture source, uint texture, List<UiVertex> v, Matrix4x4 m)
+    {
+        var bl = _project.Apply(m.MultiplyPoint3x4(v[0].Position));
+        var tl = _project.Apply(m.MultiplyPoint3x4(v[1].Position));
+        var tr = _project.Apply(m.MultiplyPoint3x4(v[2].Position));
+        var br = _project.Apply(m.MultiplyPoint3x4(v[3].Position));
+        const float E = 0.01f;
+        bool upright = MathF.Abs(tl.X - bl.X) < E && MathF.Abs(tr.X - br.X) < E && MathF.Abs(tl.Y - tr.Y) < E && MathF.Abs(bl.Y - br.Y) < E
+            && tl.Y < bl.Y && tl.X < tr.X;
+        if (!upright) return false;
+        NVector2 uvBl = Uv(v[0].Uv), uvTl = Uv(v[1].Uv), uvTr = Uv(v[2].Uv), uvBr = Uv(v[3].Uv);
+        bool axisUv = MathF.Abs(uvTl.X - uvBl.X) < 1e-6f && MathF.Abs(uvTr.X - uvBr.X) < 1e-6f && MathF.Abs(uvTl.Y - uvTr.Y) < 1e-6f && MathF.Abs(uvBl.Y - uvBr.Y) < 1e-6f;
+        if (!axisUv) return false;
+        if (!_copies.TryDraw(source, texture, tl, br, uvTl, uvBr,
+            C(v[1].Color), C(v[0].Color), C(v[3].Color), C(v[2].Color), _applied.On, _rebind)) return false;
+        QuadsDrawn++;
+        return true;
     }
 
     void DrawSkeleton(SkeletonGraphic g)
@@ -255,7 +291,7 @@ sealed class CanvasPass
                 y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
             }
             // The program sees target pixels from the bottom left.
-            _mask.Begin(x0, _pictureHeight - y1, x1, _pictureHeight - y0);
+            _mask.Begin(x0, _view.TargetHeight - y1, x1, _view.TargetHeight - y0);
             for (int q = 0; q + 3 < v.Count; q += 4) DrawPart(v, q, m, texture, new Rect(v[q].Position.X, v[q].Position.Y, v[q + 2].Position.X - v[q].Position.X, v[q + 2].Position.Y - v[q].Position.Y));
             _mask.End();
             return;
@@ -309,32 +345,49 @@ sealed class CanvasPass
         var v = mesh.Vertices;
         var chars = mesh.Characters;
         float size = text.FontSize;
-        // Rasterise at the size the text has on the picture, not in canvas units.
+        // Rasterise at the size the text is shown at on the target, not in canvas units.
         var p0 = _project.Apply(m.MultiplyPoint3x4(v[0].Position));
         var p1 = _project.Apply(m.MultiplyPoint3x4(v[1].Position));
+        var p3 = _project.Apply(m.MultiplyPoint3x4(v[3].Position));
         float localH = v[1].Position.Y - v[0].Position.Y;
         float pixelScale = localH > 0 ? NVector2.Distance(p0, p1) / localH : 1f;
-        int band = GlyphAtlas.BandFor(size * pixelScale);
-        atlas.Require(text.Content, band);
-        float k = size / band;
-        const float Inv = 1f / GlyphAtlas.PageSize;
+        float shown = size * pixelScale;
+        int px = GlyphAtlas.PixelSizeFor(shown);
+        atlas.Require(text.Content, px);
+        // Local units per rasterised pixel.
+        float k = size / px;
+        // Upright text (no rotation or shear on the way to the target) goes on whole pixels at
+        // its rasterised size, which keeps small text sharp.
+        bool upright = MathF.Abs(p1.X - p0.X) < 0.01f && MathF.Abs(p3.Y - p0.Y) < 0.01f && p1.Y < p0.Y && p3.X > p0.X;
         for (int q = 0, i = 0; q + 3 < v.Count && i < chars.Count; q += 4, i++)
         {
-            if (!atlas.TryGet(chars[i], band, out var glyph) || glyph.Page < 0) continue;
+            if (!atlas.TryGet(chars[i], px, out var glyph) || glyph.Page < 0) continue;
             float left = v[q].Position.X, top = v[q + 1].Position.Y, z = v[q].Position.Z;
             float boxH = top - v[q].Position.Y;
             // The em box sits centred in the line box, like the measurer assumes.
             float gTop = top - (boxH - size) * 0.5f - glyph.OffsetY * k;
             float gLeft = left + glyph.OffsetX * k;
             float gRight = gLeft + glyph.Source.Width * k, gBottom = gTop - glyph.Source.Height * k;
-            var s = glyph.Source;
-            float u0 = s.X * Inv, u1 = (s.X + s.Width) * Inv, vt = s.Y * Inv, vb = (s.Y + s.Height) * Inv;
-            Quads.Draw(atlas.PageTexture(glyph.Page).Id,
-                _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gBottom, z))),
-                _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gTop, z))),
-                _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gTop, z))),
-                _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gBottom, z))),
-                new NVector2(u0, vb), new NVector2(u0, vt), new NVector2(u1, vt), new NVector2(u1, vb),
+            NVector2 tl, bl, br, tr;
+            if (upright)
+            {
+                var at = _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gTop, z)));
+                tl = new NVector2(MathF.Round(at.X), MathF.Round(at.Y));
+                float w = glyph.Source.Width * k * pixelScale, h = glyph.Source.Height * k * pixelScale;
+                if (shown <= GlyphAtlas.MaxPixelSize) (w, h) = (glyph.Source.Width, glyph.Source.Height);
+                bl = new NVector2(tl.X, tl.Y + h);
+                br = new NVector2(tl.X + w, tl.Y + h);
+                tr = new NVector2(tl.X + w, tl.Y);
+            }
+            else
+            {
+                tl = _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gTop, z)));
+                bl = _project.Apply(m.MultiplyPoint3x4(new Vector3(gLeft, gBottom, z)));
+                br = _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gBottom, z)));
+                tr = _project.Apply(m.MultiplyPoint3x4(new Vector3(gRight, gTop, z)));
+            }
+            Quads.Draw(glyph.Texture, bl, tl, tr, br,
+                new NVector2(glyph.U0, glyph.V1), new NVector2(glyph.U0, glyph.V0), new NVector2(glyph.U1, glyph.V0), new NVector2(glyph.U1, glyph.V1),
                 C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
             QuadsDrawn++;
         }
@@ -351,7 +404,7 @@ sealed class CanvasPass
             var topLeft = _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin + line.X, r.YMax - line.Y, 0)));
             var below = _project.Apply(m.MultiplyPoint3x4(new Vector3(r.XMin + line.X, r.YMax - line.Y - lineHeight, 0)));
             float scale = lineHeight > 0 ? NVector2.Distance(topLeft, below) / lineHeight : 1f;
-            _text.DrawRun(text.Content.AsSpan(line.Start, line.Length), topLeft.X, topLeft.Y, lineHeight * scale, text.FontSize * scale, tint);
+            _text.DrawRun(text.Content.AsSpan(line.Start, line.Length), topLeft.X, topLeft.Y, lineHeight, text.FontSize, tint, scale);
         }
     }
 

@@ -77,25 +77,30 @@ static class KitDebugPass
 
     static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
-    /// <summary>In picture pixels (top-left origin), after the canvases.</summary>
-    public static void DrawScreen(int pictureHeight)
+    /// <summary>After the canvases: screen points carried through the letter-box, lines two
+    /// target pixels wide whatever the window's size.</summary>
+    public static void DrawScreen(PictureView view)
     {
+        int h = view.PictureHeight;
         foreach (var j in VirtualJoystick.AllEnabled)
         {
             var cam = j.GetComponentInParent<Canvas>()?.RootCanvas.EventCamera;
             var r = RectTransformUtility.ScreenRect(j.TouchArea, cam);
             var c = j.Activated ? AreaColor : new RColor(AreaColor.R, AreaColor.G, AreaColor.B, (byte)90);
-            Raylib.DrawRectangleLinesEx(new Rectangle(r.X, pictureHeight - r.YMax, r.Width, r.Height), 2f, c);
+            var box = view.Rect(r.X, h - r.YMax, r.XMax, h - r.Y);
+            Raylib.DrawRectangleLinesEx(new Rectangle(box.X, box.Y, box.Width, box.Height), 2f, c);
             if (j.IsHeld && j.Base is { } b)
             {
                 var centre = RectTransformUtility.WorldToScreenPoint(cam, b.Transform.TransformPoint(new Vector3(b.Rect.Center.X, b.Rect.Center.Y, 0)));
-                Raylib.DrawCircleLines((int)centre.X, (int)(pictureHeight - centre.Y), j.Radius * b.Transform.LossyScale.X, AreaColor);
+                var at = view.Point(centre.X, h - centre.Y);
+                Raylib.DrawCircleLines((int)at.X, (int)at.Y, j.Radius * b.Transform.LossyScale.X * view.ScaleY, AreaColor);
             }
         }
         foreach (var t in Input.Touches)
         {
-            Raylib.DrawCircleLines((int)t.Position.X, (int)(pictureHeight - t.Position.Y), 14, PathColor);
-            Raylib.DrawCircleLines((int)t.Position.X, (int)(pictureHeight - t.Position.Y), 4, PathColor);
+            var at = view.Point(t.Position.X, h - t.Position.Y);
+            Raylib.DrawCircleLines((int)at.X, (int)at.Y, 14, PathColor);
+            Raylib.DrawCircleLines((int)at.X, (int)at.Y, 4, PathColor);
         }
     }
 }

@@ -18,11 +18,12 @@ sealed class OverlayPass
         _text = text;
     }
 
-    public void Draw(int pictureWidth, int pictureHeight)
+    public void Draw(PictureView view)
     {
         var commands = Overlay.Commands;
         if (commands.Length == 0) return;
-        // Overlay pixels are screen pixels; the screen is the picture.
+        // Overlay pixels are screen pixels, which are picture pixels: carried through the letter-box.
+        int pictureWidth = view.PictureWidth, pictureHeight = view.PictureHeight;
         Rect applied = default;
         bool clipping = false;
         foreach (ref readonly var cmd in commands)
@@ -36,9 +37,8 @@ sealed class OverlayPass
                 else
                 {
                     Rlgl.EnableScissorTest();
-                    int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
-                    int w = Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.YMax) - y);
-                    Rlgl.Scissor(x, pictureHeight - (y + h), w, h);
+                    var s = view.ToBottomUp(view.Rect(clip.X, clip.Y, clip.XMax, clip.YMax));
+                    Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
                 }
                 clipping = !full;
                 applied = clip;
@@ -48,15 +48,16 @@ sealed class OverlayPass
             if (cmd.Kind == OverlayCommandKind.Fill)
             {
                 uint tex = cmd.Texture is { IsDestroyed: false } t ? _textures.Get(t).Id : Quads.WhiteTexture;
-                Quads.Draw(tex, new NVector2(r.X, r.Y), new NVector2(r.X, r.YMax), new NVector2(r.XMax, r.YMax), new NVector2(r.XMax, r.Y),
-                    0, 0, 1, 1, tint);
+                var tl = view.Point(r.X, r.Y);
+                var br = view.Point(r.XMax, r.YMax);
+                Quads.Draw(tex, tl, new NVector2(tl.X, br.Y), br, new NVector2(br.X, tl.Y), 0, 0, 1, 1, tint);
             }
             else if (!string.IsNullOrEmpty(cmd.Text))
             {
                 TextLayout.Layout(cmd.Text, cmd.FontSize, r.Width, r.Height, cmd.WordWrap, cmd.Alignment, 1f, _lines);
                 float lineHeight = TextMetrics.LineHeight(cmd.FontSize);
                 foreach (var line in _lines)
-                    _text.DrawRun(cmd.Text.AsSpan(line.Start, line.Length), r.X + line.X, r.Y + line.Y, lineHeight, cmd.FontSize, tint);
+                    _text.DrawRun(cmd.Text.AsSpan(line.Start, line.Length), view.X(r.X + line.X), view.Y(r.Y + line.Y), lineHeight, cmd.FontSize, tint, view.ScaleY);
             }
         }
         if (clipping)

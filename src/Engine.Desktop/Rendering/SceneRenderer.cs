@@ -1,5 +1,6 @@
-// Draws what the engine holds into the game picture, once per frame in the engine's drawing
-// phase: world cameras in depth order, then canvases, then the immediate-mode overlay.
+// Draws what the engine holds, once per frame in the engine's drawing phase, straight into the
+// window at its own size: world cameras in depth order, then canvases, then the immediate-mode
+// overlay, all through the letter-box (the game still sees its fixed-size picture).
 // Depends on: Engine, DesktopWindow, TextRenderer, TextureCache, raylib.
 using Raylib_cs;
 
@@ -23,7 +24,11 @@ public sealed class SceneRenderer : IDisposable
         _canvas = new CanvasPass(Textures, text);
         _overlay = new OverlayPass(Textures, text);
         DebugDrawing = false;
+        _text = text;
+        window.Redraw = DrawInto;
     }
+
+    readonly TextRenderer _text;
 
     public TextureCache Textures { get; }
 
@@ -48,30 +53,55 @@ public sealed class SceneRenderer : IDisposable
     public int SkeletonAttachmentsDrawn => _world.SkeletonAttachmentsDrawn;
     /// <summary>UI quads (glyphs included) drawn in the last frame.</summary>
     public int UiQuadsDrawn => _canvas.QuadsDrawn;
+    /// <summary>Big UI pictures drawn from copies at their shown size (on by default).</summary>
+    public bool UseScaledCopies { get => _canvas.UseCopies; set => _canvas.UseCopies = value; }
+    /// <summary>Copies at the shown size held now.</summary>
+    public int ScaledCopiesHeld => _canvas.Copies.Count;
 
-    /// <summary>One frame's drawing; registered at the engine's drawing phase.</summary>
+    /// <summary>One frame's drawing into the window; registered at the engine's drawing phase.</summary>
     public void DrawFrame()
     {
         // A minimised or hidden window shows nothing: drawing it would only burn the CPU.
         if (_window.ShowsNothing) return;
-        var picture = _window.Picture;
-        int w = _window.PictureWidth, h = _window.PictureHeight;
-        Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(Background);
-        Raylib.EndTextureMode();
+        _window.BeginFrame();
+        DrawInto(FrameTarget.Window());
+        _text.EndFrame();
+        _canvas.Copies.EndFrame();
+    }
 
-        _world.Draw(picture, w, h, _debug);
+    /// <summary>The frame into <paramref name="target"/>, bound already: bars black, the picture
+    /// letter-boxed at the target's size.</summary>
+    public void DrawInto(FrameTarget target)
+    {
+        var view = PictureView.Fit(target.Width, target.Height, _window.PictureWidth, _window.PictureHeight);
+        // Bars and all in one clear; the box gets the background only when it differs.
+        Raylib.ClearBackground(FrameTarget.BarColour);
+        if (view.IsEmpty) return;
+        if (!Background.Equals(FrameTarget.BarColour)) ClearBox(view, Background);
 
-        Raylib.BeginTextureMode(picture);
-        _canvas.Draw(w, h);
-        if (_debug) KitDebugPass.DrawScreen(h);
-        _overlay.Draw(w, h);
-        Raylib.EndTextureMode();
+        _world.Draw(target, view, _debug);
+
+        _canvas.Draw(view, target);
+        if (_debug) KitDebugPass.DrawScreen(view);
+        _overlay.Draw(view);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static void ClearBox(PictureView view, Color c)
+    {
+        var box = view.BoxFromBottom;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
     }
 
     public void Dispose()
     {
+        if (_window.Redraw?.Target == this) _window.Redraw = null;
         _canvas.Mask.Dispose();
+        _canvas.Copies.Dispose();
         Textures.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 // The world part of a frame: every enabled camera in depth order draws the sprite, skeleton and quad
-// renderers on the layers it sees, back to front, into the picture or its render texture; debug lines
-// and editor shapes follow in development mode. Depends on: Engine cameras and renderers, raylib.
+// renderers on the layers it sees, back to front, into its render texture or the frame's target, where
+// its viewport is its pixel rectangle carried through the letter-box (the projection stays in picture
+// units); debug lines and editor shapes follow in development mode. Depends on: Engine cameras and renderers, raylib.
 using Raylib_cs;
 
 namespace Corvane.Engine.Desktop;
@@ -42,23 +43,33 @@ sealed unsafe class WorldPass
     /// <summary>Skeleton attachments drawn in the last frame, over all cameras.</summary>
     public int SkeletonAttachmentsDrawn { get; private set; }
 
-    public void Draw(RenderTexture2D picture, int pictureWidth, int pictureHeight, bool debug)
+    public void Draw(FrameTarget frame, PictureView view, bool debug)
     {
         SpritesDrawn = 0;
         SkeletonAttachmentsDrawn = 0;
         foreach (var camera in Camera.AllCameras)
         {
             var rt = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
-            var target = rt != null ? _textures.Target(rt) : picture;
-            int tw = rt?.Width ?? pictureWidth, th = rt?.Height ?? pictureHeight;
             var pr = camera.PixelRect;
             // Pixel rectangle from the bottom left, as GL's viewport and scissor want it.
-            int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y), vw = (int)MathF.Round(pr.Width), vh = (int)MathF.Round(pr.Height);
-            if (vw <= 0 || vh <= 0) continue;
+            PixelRect vp;
+            int tw, th;
+            if (rt != null)
+            {
+                vp = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
+                (tw, th) = (rt.Width, rt.Height);
+            }
+            else
+            {
+                vp = view.ViewportFromBottom(pr.X, pr.Y, pr.Width, pr.Height);
+                (tw, th) = (frame.Width, frame.Height);
+            }
+            if (vp.IsEmpty) continue;
 
-            Raylib.BeginTextureMode(target);
-            Clear(camera, vx, vy, vw, vh, tw, th);
-            Rlgl.Viewport(vx, vy, vw, vh);
+            if (rt != null) Raylib.BeginTextureMode(_textures.Target(rt));
+            else Rlgl.DrawRenderBatchActive();
+            Clear(camera, vp, tw, th);
+            Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
             Rlgl.DisableBackfaceCulling();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
@@ -81,19 +92,25 @@ sealed unsafe class WorldPass
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.EnableBackfaceCulling();
-            Raylib.EndTextureMode();
+            if (rt != null)
+            {
+                Raylib.EndTextureMode();
+                frame.Bind();
+            }
+            else Rlgl.Viewport(0, 0, frame.Width, frame.Height);
         }
     }
 
-    static void Clear(Camera camera, int x, int y, int w, int h, int tw, int th)
+    // Only the camera's rectangle: the bars around the letter-box stay black.
+    static void Clear(Camera camera, PixelRect r, int tw, int th)
     {
         if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
         var c = ToRaylib(camera.BackgroundColor);
-        bool whole = x == 0 && y == 0 && w == tw && h == th;
+        bool whole = r.X == 0 && r.Y == 0 && r.Width == tw && r.Height == th;
         if (!whole)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
         }
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();

@@ -1,5 +1,5 @@
-// The native window: opens it, draws the game picture into a render texture of the fixed
-// picture size, and shows that texture letter-boxed in the window. Depends on: raylib.
+// The native window: opens it, lets a frame be drawn straight into its back buffer (the game's
+// fixed-size picture letter-boxed at the window's own size) and swaps. Depends on: raylib.
 using System.Numerics;
 using Raylib_cs;
 
@@ -26,9 +26,8 @@ public sealed record DesktopWindowOptions
 
 public sealed class DesktopWindow : IDisposable
 {
-    static readonly Color BarColour = new(0, 0, 0, 255);
-    RenderTexture2D _picture;
     bool _open;
+    bool _drawing;
 
     public DesktopWindow(DesktopWindowOptions options) => Options = options;
 
@@ -39,10 +38,16 @@ public sealed class DesktopWindow : IDisposable
     public bool IsOpen => _open;
     public int PictureWidth => Options.PictureWidth;
     public int PictureHeight => Options.PictureHeight;
-    public RenderTexture2D Picture => _picture;
 
     /// <summary>Where the picture sits in the window right now.</summary>
     public Letterbox Box => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
+
+    /// <summary>The picture's place in the window's back buffer right now.</summary>
+    public PictureView View => PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
+
+    /// <summary>Draws the current frame into the target it is given (the window, or a texture of
+    /// the window's size for a screenshot); set by the scene renderer.</summary>
+    public Action<FrameTarget>? Redraw { get; set; }
 
     public void Open()
     {
@@ -61,8 +66,6 @@ public sealed class DesktopWindow : IDisposable
         // Escape is a game key (the back key on phones), not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFps);
-        _picture = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>The size the window got, which is smaller than asked when the screen could not hold it.</summary>
@@ -119,37 +122,26 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Frames per second the window waits for; 0 leaves pacing to vsync.</summary>
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
-    /// <summary>Starts drawing the game picture; coordinates are picture pixels, y down.</summary>
-    public void BeginPicture(Color clear)
+    /// <summary>Starts a frame in the window's back buffer (once per frame; again is a no-op).</summary>
+    public void BeginFrame()
     {
-        Raylib.BeginTextureMode(_picture);
-        Raylib.ClearBackground(clear);
+        if (_drawing) return;
+        Raylib.BeginDrawing();
+        _drawing = true;
     }
 
-    public void EndPicture() => Raylib.EndTextureMode();
-
-    /// <summary>Shows the picture letter-boxed and swaps buffers (this also waits for the
-    /// frame rate and polls input).</summary>
+    /// <summary>Shows the frame drawn since <see cref="BeginFrame"/> and swaps buffers (this
+    /// also waits for the frame rate and polls input).</summary>
     public void Present()
     {
         // Still swapped while nothing shows: the swap polls input and waits for the frame rate.
-        Raylib.BeginDrawing();
-        if (!ShowsNothing) DrawLetterboxed(Box);
+        BeginFrame();
         Raylib.EndDrawing();
+        _drawing = false;
     }
 
-    void DrawLetterboxed(Letterbox box)
-    {
-        Raylib.ClearBackground(BarColour);
-        if (box.IsEmpty) return;
-        // Render textures are stored bottom-up: a negative source height flips them.
-        var src = new Rectangle(0, 0, PictureWidth, -PictureHeight);
-        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        Raylib.DrawTexturePro(_picture.Texture, src, dst, Vector2.Zero, 0, Color.White);
-    }
-
-    /// <summary>Writes the last frame as the player saw it: the picture letter-boxed into a
-    /// PNG of the window's size, bars included.</summary>
+    /// <summary>Writes the last frame as the player saw it: a PNG of the window's size, bars
+    /// included, pixel for pixel (the frame is drawn again into a texture of that size).</summary>
     public void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -160,7 +152,8 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             Raylib.BeginTextureMode(frame);
-            DrawLetterboxed(Letterbox.Fit(w, h, PictureWidth, PictureHeight));
+            Raylib.ClearBackground(FrameTarget.BarColour);
+            Redraw?.Invoke(new FrameTarget(frame, w, h));
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(frame.Texture);
             try
@@ -180,12 +173,35 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>The window's back buffer now, top row first (what the frame drawn so far
+    /// shows, before it is presented); unload it after use.</summary>
+    public Raylib_cs.Image ReadBackBuffer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
+    }
+
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
         WindowEvents.Uninstall();
-        Raylib.UnloadRenderTexture(_picture);
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>What a frame is drawn into: the window's back buffer (no texture), or a render
+/// texture of the window's size.</summary>
+public readonly record struct FrameTarget(RenderTexture2D? Texture, int Width, int Height)
+{
+    public static readonly Color BarColour = new(0, 0, 0, 255);
+
+    /// <summary>The window's back buffer at its current size.</summary>
+    public static FrameTarget Window() => new(null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Makes this the target of what is drawn next (after a camera drew into a texture of its own).</summary>
+    public void Bind()
+    {
+        if (Texture is { } t) Raylib.BeginTextureMode(t);
     }
 }
