@@ -46,9 +46,9 @@ public sealed class DemoGameBench : IBench
                 renderer = new SceneRenderer(window, text);
                 TextMetrics.Measurer = new FontTextMeasurer(text);
             }
-            output.WriteLine($"{Frames / 60} s per case after {Warmup / 60} s of warm-up; ms per frame (draw: the scene renderer; present: the window's swap)");
+            output.WriteLine($"{Frames / 60} s per case after {Warmup / 60} s of warm-up; ms per frame (quads: sprites, skeleton parts and UI quads drawn; draw: the scene renderer; present: the window's swap)");
             if (window != null) output.WriteLine($"baseline, an empty scene (one camera clearing the picture), drawn and presented: {EmptyFrame(window, renderer!):0.00} ms");
-            output.WriteLine("fish  bullets asked  in flight  fish seen  bosses  script  engine    draw  present   frame  slowest 1%  script+engine of 16.7 ms");
+            output.WriteLine("fish  bullets asked  in flight  fish seen  bosses  script  engine   quads    draw  present   frame  slowest 1%  script+engine of 16.7 ms");
             var memory = new List<string>();
             // CORVANE_BENCH_FISH=200 runs only that case (the five-minute memory run).
             var only = int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_FISH"), out int f) ? f : 0;
@@ -189,7 +189,7 @@ public sealed class DemoGameBench : IBench
             var total = new Stopwatch();
             var frameMs = new double[Frames];
             var clock = Stopwatch.StartNew();
-            long fishSeen = 0, inFlight = 0;
+            long fishSeen = 0, inFlight = 0, quads = 0;
             int samples = 0;
             for (int i = 0; i < Frames; i++)
             {
@@ -206,6 +206,7 @@ public sealed class DemoGameBench : IBench
                     var (f, b) = InPlay();
                     fishSeen += f;
                     inFlight += b;
+                    if (renderer != null) quads += renderer.SpritesDrawn + renderer.SkeletonAttachmentsDrawn + renderer.UiQuadsDrawn;
                     samples++;
                 }
                 // The heap read-outs stop the clock: their collections are not the game's frames.
@@ -222,7 +223,7 @@ public sealed class DemoGameBench : IBench
             double engineMs = total.Elapsed.TotalMilliseconds / Frames - scriptMs - drawMs - presentMs;
             Array.Sort(frameMs);
             double slowest = frameMs[Math.Min(Frames - 1, (int)(Frames * 0.99))];
-            string drawn = window == null ? "      -        -" : $"{drawMs,6:0.00}  {presentMs,7:0.00}";
+            string drawn = window == null ? "     -        -        -" : $"{quads / (double)samples,6:0}  {drawMs,6:0.00}  {presentMs,7:0.00}";
             output.WriteLine($"{population,4}  {bullets,13}  {inFlight / (double)samples,9:0}  {fishSeen / (double)samples,9:0}  {lines.Count - bossesBefore,6}" +
                 $"  {scriptMs,6:0.00}  {engineMs,6:0.00}  {drawn}  {scriptMs + engineMs + drawMs + presentMs,6:0.00}  {slowest,10:0.00}  {(scriptMs + engineMs) / 16.7,12:0%}");
             return $"{population,4}  managed {string.Join(" ", heap.Select(m => m.ToString("0.00")))}  (scripts' heap {string.Join(" ", luaHeap.Select(m => m.ToString("0.0")))})";

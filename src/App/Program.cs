@@ -13,6 +13,11 @@ public static class Program
         }
         if (settings.TestScene.Length > 0) return DesktopLaunch.Run(settings, TestScene.Builder(settings.TestScene)!);
         if (settings.Tool is { } tool) return Tools.ToolScenes.Run(tool, settings, Console.Out, Console.Error);
+        // Methods the JIT compiled during the last start of the game are compiled again on a
+        // spare core from the beginning of this one, before the frame thread asks for them
+        // (the profile is kept in the data folder and rewritten at each exit).
+        System.Runtime.ProfileOptimization.SetProfileRoot(settings.ResolvedDataDir);
+        System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
         // The content check and the update server start beside the window's opening; the boot
         // host waits for them before its resource check.
         using var services = EmbeddedServices.Begin(settings, Console.Out);

@@ -155,10 +155,11 @@ public sealed class DemoSessionEndToEndTests : IDisposable
     public void A_dead_server_at_start_is_shown_and_retried_and_never_hangs_the_game(bool silent)
     {
         _w.Require();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        if (!silent) probe.Stop();
+        // The port stays held (bound, not listening) until the server takes it over.
+        using var closed = new Corvane.Tests.Shared.ClosedPort();
+        int port = closed.Port;
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        if (silent) probe.Start();
         var settings = Path.Combine(_dir, "corvane.json");
         File.WriteAllText(settings, """{ "SessionHandshakeTimeout": 2 }""");
         try
@@ -178,6 +179,7 @@ public sealed class DemoSessionEndToEndTests : IDisposable
 
             probe.Stop();
             using var server = NewServer(port: port);
+            closed.Dispose();
             Assert.True(app.WaitFor(() => app.Output.Contains("login status 已连接，请登录"), 15), "the game did not connect once the server was up\n" + app.Output);
             NoScriptErrors(app);
             app.Signal(15);

@@ -457,7 +457,8 @@ function M.update(dt)
       VornUtils.SetlocalScale(f.id, s, s * STRETCH, 1)
       face(f, f.yaw + dt * 720)
       if f.dying > 0.6 then removeFish(f) end
-    elseif f.t > f.life then
+    elseif f.t > f.life and not f.dying then
+      -- A dying boss stays until its death animation's completion removes it.
       removeFish(f)
     elseif not f.boss and (frame + f.fid) % 4 == 0 then
       -- Turned along the lane now and then: the heading changes slowly.

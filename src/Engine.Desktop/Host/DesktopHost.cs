@@ -164,7 +164,8 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started");
                 // Methods compiled at run time so far, on every thread: a build without
                 // precompiled code shows several thousand here.
-                Log.Info($"start-up JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms");
+                Log.Info($"start-up JIT: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"
+                         + $" ({System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms on the frame thread)");
                 OpenAudio();
             }
 
