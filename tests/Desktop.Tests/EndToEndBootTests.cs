@@ -121,11 +121,11 @@ public sealed class EndToEndBootTests : IDisposable
         Save(scene ?? app.Capture(), "embedded-3-demo-scene.png");
         Assert.True(scene != null, "the loading panel never gave way to the demo scene\n" + app.Output);
         Assert.Contains("checkRes end", app.Output);
-        Thread.Sleep(400);
-        var next = app.Capture()!;
-        Save(next, "embedded-4-demo-scene-later.png");
         // The frame counter of content/lua/demo/scene.lua: centred, 285 units above the bottom.
-        Assert.True(layout.Differs(scene, next, new Rect(160, 245, 400, 80)), "the demo's frame counter did not change");
+        var counter = new Rect(160, 245, 400, 80);
+        var next = app.WaitForPicture(s => layout.Differs(scene, s, counter), 10) ?? app.Capture()!;
+        Save(next, "embedded-4-demo-scene-later.png");
+        Assert.True(layout.Differs(scene, next, counter), "the demo's frame counter did not change");
         Assert.DoesNotContain("[exception]", app.Output);
         Assert.DoesNotContain("[error]", app.Output);
     }

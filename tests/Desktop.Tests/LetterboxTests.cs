@@ -124,6 +124,7 @@ public sealed class WindowFitTests(WindowFixture w)
         Assert.True(shot != null, "no window\n" + app.Output);
         Assert.True(shot.Height <= 1024 - 48, $"the window is {shot.Width}×{shot.Height}");
         Assert.Equal(720.0 / 1280, (double)shot.Width / shot.Height, 2);
-        Assert.Contains("does not fit the screen's work area", app.Output);
+        // The output is read as it comes: the line may arrive after the window shows.
+        Assert.True(app.WaitFor(() => app.Output.Contains("does not fit the screen's work area"), 20), "no word of the fit\n" + app.Output);
     }
 }

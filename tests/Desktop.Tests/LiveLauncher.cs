@@ -59,7 +59,11 @@ sealed unsafe partial class LiveLauncher : IDisposable
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             if (done()) return true;
-            if (_process.HasExited) return done();
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();   // the output's last lines are read before the last look
+                return done();
+            }
             Thread.Sleep(40);
         }
         return false;

@@ -50,9 +50,9 @@ public sealed class OverlayEndToEndTests(WindowFixture w) : IDisposable
         Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots"));
         File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "screenshots", "overlay-shown.png"), shown.EncodeToPNG());
 
-        app.Key("F9");
         double ratio = Corner(shown);
         Assert.True(ratio < 0.75, $"no overlay in the corner (blue ratio {ratio:0.00})\n" + app.Output);
+        // One tap hides it (two taps in a row hide and show it again: only a flash between).
         app.Key("F9");
         var hidden = app.WaitForPicture(s => Corner(s) > 0.85, 10);
         Assert.True(hidden != null, $"F9 did not hide the overlay (blue ratio {Corner(app.Capture()!):0.00})\n" + app.Output);

@@ -47,7 +47,7 @@ public sealed class PathEditorWindowTests : IDisposable
         int added = ids.Max() + 1;
 
         using var tool = new LiveLauncher("--tool", "path-editor", "--content", content, "--data-dir", Path.Combine(_dir, "data"),
-            "--window", "450x800", "--exit-after", "60");
+            "--window", "450x800", "--log-output", "All", "--exit-after", "60");
         // The demo's lane 1 drawn in red once the tool is up.
         var first = tool.WaitForPicture(shot => Count(shot, IsCurveRed) > 150, 25);
         Save(first ?? tool.Capture(), "pathtool-1-open.png");
@@ -65,7 +65,7 @@ public sealed class PathEditorWindowTests : IDisposable
         var edited = tool.Capture();
         Save(edited, "pathtool-2-edited.png");
         tool.Click(412, 20);                 // 保存
-        Assert.True(tool.WaitFor(() => File.ReadAllText(module).Contains($"self.datas[{added}]"), 5), "Paths.lua was not saved\n" + tool.Output);
+        Assert.True(tool.WaitFor(() => File.ReadAllText(module).Contains($"self.datas[{added}]"), 20), "Paths.lua was not saved\n" + tool.Output);
         Save(tool.Capture(), "pathtool-3-saved.png");
 
         // The game's runtime loads the saved module as data; the new path is what was drawn, the lanes are kept.

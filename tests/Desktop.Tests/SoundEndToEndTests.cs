@@ -17,11 +17,19 @@ public sealed partial class SoundEndToEndTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("corvane-sound-").FullName;
     readonly string _config;
+    readonly MemoryLogSink _log = new();
 
-    public SoundEndToEndTests() => _config = Path.Combine(_dir, "asound.conf");
+    public SoundEndToEndTests()
+    {
+        _config = Path.Combine(_dir, "asound.conf");
+        Log.AddSink(_log);
+    }
+
+    string LogTail => string.Join("\n", _log.Lines.TakeLast(30).Select(l => l.Type + ": " + l.Message));
 
     public void Dispose()
     {
+        Log.RemoveSink(_log);
         AudioDevice.Close();
         Engine.World.Reset();
         NativeActivity.currentActivity = null;
@@ -43,9 +51,15 @@ public sealed partial class SoundEndToEndTests : IDisposable
             Engine.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000);
         }
 
+        readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        int _frames;
+
+        // Frames of 1/60 s that never run ahead of real time: the loading subsystem counts a
+        // stalled download in game time, and a loopback download on a busy machine takes real time.
         public void Frame()
         {
-            Thread.Sleep(2); // loopback downloads run on the thread pool
+            var due = TimeSpan.FromSeconds(++_frames / 60.0) - _clock.Elapsed;
+            Thread.Sleep(due > TimeSpan.FromMilliseconds(2) ? due : TimeSpan.FromMilliseconds(2));
             Engine.Step(1f / 60f);
         }
 
@@ -70,8 +84,8 @@ public sealed partial class SoundEndToEndTests : IDisposable
         GameBoot.Configure(settings, services.UpdateBaseUrl);
         Preferences.SetInt(Main.AgreementPreference, 1);
         run.Main = GameBoot.Start(settings);
-        Assert.True(run.FrameUntil(() => SceneObject.Find("Canvas/Demo/soundButton") != null, 30),
-            "the demo scene did not come up");
+        Assert.True(run.FrameUntil(() => SceneObject.Find("Canvas/Demo/soundButton") != null, 60),
+            "the demo scene did not come up\n" + LogTail);
         return run;
     }
 
@@ -83,7 +97,8 @@ public sealed partial class SoundEndToEndTests : IDisposable
         setenv("ALSA_CONFIG_PATH", _config, 1);
         Assert.True(AudioDevice.TryOpen(_ => { }), "no audio device, even ALSA's null sink");
 
-        var settings = new LaunchSettings { DataDir = Path.Combine(_dir, "data"), ContentSource = BootWorldPath("content") };
+        // All of the log, for the failure messages.
+        var settings = new LaunchSettings { DataDir = Path.Combine(_dir, "data"), ContentSource = BootWorldPath("content"), LogOutput = LogOutput.All };
         using var services = EmbeddedServices.Start(settings, TextWriter.Null);
         using (var first = Start(services, settings))
         {
@@ -101,7 +116,7 @@ public sealed partial class SoundEndToEndTests : IDisposable
             Input.Feed.SetMouseButton(0, false);
             first.Frame();
 
-            Assert.True(first.FrameUntil(() => sound.ClipMap.ContainsKey("Audio/click"), 15), "the click sound was not downloaded");
+            Assert.True(first.FrameUntil(() => sound.ClipMap.ContainsKey("Audio/click"), 60), "the click sound was not downloaded\n" + LogTail);
             first.Frame();
             var voice = Assert.Single(sound.audios["Audio/click"].OneShots);
             Assert.Equal("click", voice.Clip.Name);

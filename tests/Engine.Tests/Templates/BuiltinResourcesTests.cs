@@ -2,14 +2,18 @@ namespace Corvane.Engine.Tests;
 
 public sealed class BuiltinResourcesTests : EngineTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "corvane-builtin-" + Guid.NewGuid().ToString("N"));
+    // The built-in folder and, beside it, a file outside it: both unique to this test, so runs
+    // beside this one (other checkouts, CI) never write or remove the same outside file.
+    private readonly string _root = Directory.CreateTempSubdirectory("corvane-builtin-").FullName;
+    private readonly string _dir;
 
     public BuiltinResourcesTests()
     {
+        _dir = Path.Combine(_root, "res");
         Directory.CreateDirectory(Path.Combine(_dir, "agree"));
         File.WriteAllText(Path.Combine(_dir, "agree", "companys.txt"), "公司A\n公司B");
         File.WriteAllText(Path.Combine(_dir, "agree", "Agreement.template.json"), """{"root":{"name":"Agreement","children":[{"name":"Text"}]}}""");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "corvane-outside.txt"), "secret");
+        File.WriteAllText(Path.Combine(_root, "corvane-outside.txt"), "secret");
         BuiltinResources.Folder = _dir;
     }
 
@@ -62,18 +66,17 @@ public sealed class BuiltinResourcesTests : EngineTest
     [Theory]
     [InlineData("../corvane-outside")]
     [InlineData("agree/../../corvane-outside")]
-    [InlineData("/tmp/corvane-outside")]
+    [InlineData("{root}/corvane-outside")]
     public void Paths_leaving_the_folder_are_refused(string path)
     {
-        Assert.Null(BuiltinResources.Load<TextAsset>(path));
+        Assert.Null(BuiltinResources.Load<TextAsset>(path.Replace("{root}", _root)));
         Assert.Contains(LogLines.Lines, l => l.Type == LogType.Error && l.Message.Contains("refused"));
     }
 
     public override void Dispose()
     {
         BuiltinResources.Folder = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-        File.Delete(Path.Combine(Path.GetTempPath(), "corvane-outside.txt"));
+        try { Directory.Delete(_root, true); } catch (IOException) { }
         base.Dispose();
     }
 }
