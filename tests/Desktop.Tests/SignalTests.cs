@@ -23,6 +23,8 @@ public sealed class SignalTests : IDisposable
         app.Signal(signal);
         Assert.Equal(0, app.WaitForExit(30));
         Assert.Contains(": Signal", app.Output);
+        // The run's JIT profile is kept for the next start, a stop by signal included.
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "startup.jitprofile")), "no start-up JIT profile in the data folder");
     }
 
     static bool Ignored(int signal)

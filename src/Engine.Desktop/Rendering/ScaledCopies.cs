@@ -16,6 +16,8 @@ public sealed class ScaledCopies : IDisposable
     public const int MinArea = 8 * 1024;
     /// <summary>Draw frames a copy may go unused before it is released.</summary>
     public const int IdleFrames = 120;
+    /// <summary>Pixels all copies may hold together; past it no new copy is made.</summary>
+    public const long MaxPixels = 16L << 20;
 
     // The engine texture by its instance id (never reused, unlike GPU names), its version and
     // sampling, the source area and the shown size.
@@ -39,7 +41,7 @@ public sealed class ScaledCopies : IDisposable
     /// <summary>Copies held now.</summary>
     public int Count => _copies.Count;
     /// <summary>Pixels of the copies held now.</summary>
-    public long Pixels => _copies.Values.Sum(c => (long)c.Target.Texture.Width * c.Target.Texture.Height);
+    public long Pixels { get; private set; }
 
     /// <summary>Draws the quad from a copy of its source at its shown size when it qualifies;
     /// false when the caller must draw it as it is. <paramref name="rebind"/> makes the frame's
@@ -57,9 +59,10 @@ public sealed class ScaledCopies : IDisposable
         {
             int run = _seen.TryGetValue(key, out var seen) && seen.Last == _frame - 1 ? seen.Run + 1 : seen.Last == _frame ? seen.Run : 1;
             _seen[key] = (_frame, run);
-            if (run < StableFrames) return false;
+            if (run < StableFrames || Pixels + (long)r.Width * r.Height > MaxPixels) return false;
             var made = Make(texture, r.Width, r.Height, uvTl, uvBr, scissored);
             copy = new Copy { Target = made, Opaque = IsOpaque(made) };
+            Pixels += (long)r.Width * r.Height;
             _copies[key] = copy;
             _seen.Remove(key);
             rebind();
@@ -134,7 +137,9 @@ public sealed class ScaledCopies : IDisposable
         {
             foreach (var key in idle)
             {
-                Raylib.UnloadRenderTexture(_copies[key].Target);
+                var t = _copies[key].Target;
+                Pixels -= (long)t.Texture.Width * t.Texture.Height;
+                Raylib.UnloadRenderTexture(t);
                 _copies.Remove(key);
             }
         }
@@ -150,5 +155,6 @@ public sealed class ScaledCopies : IDisposable
         foreach (var copy in _copies.Values) Raylib.UnloadRenderTexture(copy.Target);
         _copies.Clear();
         _seen.Clear();
+        Pixels = 0;
     }
 }
