@@ -22,6 +22,8 @@ trap 'rm -rf "$data"; kill $(jobs -p) 2>/dev/null || true' EXIT
 echo '{ "yinsixieyi": { "int": 1 } }' >"$data/preferences.json"
 
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
+# Of those, the software rasteriser's worker threads (Mesa names them llvmpipe-N).
+raster() { for t in /proc/$1/task/*; do grep -q '^llvmpipe' "$t/comm" 2>/dev/null && awk '{ print $14 + $15 }' "$t/stat"; done | awk '{ s += $1 } END { print s + 0 }'; }
 
 for run in $(seq "$runs"); do
     "$app" --data-dir "$data" --window "$win" >/dev/null 2>&1 &
@@ -30,12 +32,13 @@ for run in $(seq "$runs"); do
     bpid=$!
     # Start-up, content check and loading are over well before this.
     sleep 12
-    a0=$(ticks $apid); b0=$(ticks $bpid); t0=$(date +%s.%N)
+    a0=$(ticks $apid); b0=$(ticks $bpid); ar0=$(raster $apid); br0=$(raster $bpid); t0=$(date +%s.%N)
     sleep "$secs"
-    a1=$(ticks $apid); b1=$(ticks $bpid); t1=$(date +%s.%N)
+    a1=$(ticks $apid); b1=$(ticks $bpid); ar1=$(raster $apid); br1=$(raster $bpid); t1=$(date +%s.%N)
     kill $apid $bpid; wait $apid $bpid 2>/dev/null || true
-    awk -v a=$((a1 - a0)) -v b=$((b1 - b0)) -v t0="$t0" -v t1="$t1" -v hz="$tck" -v run="$run" 'BEGIN {
+    awk -v a=$((a1 - a0)) -v b=$((b1 - b0)) -v ar=$((ar1 - ar0)) -v br=$((br1 - br0)) -v t0="$t0" -v t1="$t1" -v hz="$tck" -v run="$run" 'BEGIN {
         s = t1 - t0; ca = 100 * a / hz / s; cb = 100 * b / hz / s
-        printf "run %d: launcher %.0f %% CPU, bare window %.0f %% CPU, ratio %.2f\n", run, ca, cb, (cb > 0 ? ca / cb : 0)
+        printf "run %d: launcher %.0f %% CPU, bare window %.0f %% CPU, ratio %.2f", run, ca, cb, (cb > 0 ? ca / cb : 0)
+        printf " (rasteriser threads: launcher %.0f %%, bare %.0f %%)\n", 100 * ar / hz / s, 100 * br / hz / s
     }'
 done

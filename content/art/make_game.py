@@ -166,6 +166,12 @@ def big_coin(x, y):
     return c[:3] + (glow,)
 
 
+def backdrop(x, y):
+    """A soft dark cloud behind the "+N" of a catch, so it reads on the bright water (200 x 90)."""
+    d = math.hypot((x - 100) / 100, (y - 45) / 45)
+    return (0, 12, 35, 255 * smooth(1, 0.35, d))
+
+
 def rays(x, y):
     """Light from the surface falling in slanted shafts, fading with depth (180 x 320)."""
     t = y / 320
@@ -290,6 +296,7 @@ if __name__ == "__main__":
         png(out(*folder, "barrel.png"), 70, 170, barrel)
     png(out("game", "sea", "rays.png"), 180, 320, rays)
     png(out("effects", "gold", "goldcoin.png"), 64, 64, big_coin)
+    png(out("effects", "text", "backdrop.png"), 200, 90, backdrop)
     write_wav(out("audio", "shot", "shot.wav"), shot())
     write_wav(out("audio", "coin", "coin.wav"), coin_sound())
     write_wav(out("audio", "boss", "boss.wav"), boss_sound())

@@ -148,7 +148,7 @@ public sealed class DemoRoomWorldTests : IDisposable
         Assert.Contains(coins, c => Vector3.Distance(c.Coin.Position, counter) < 0.7f * c.Away);
         var texts = SceneObject.Find("Canvas/Demo/Game/Room/fx")!.Transform;
         var shown = Enumerable.Range(0, texts.ChildCount).Select(i => texts.GetChild(i).SceneObject)
-            .Where(o => o.ActiveSelf && o.Name == "EffectPrefabs/JinbiText").Select(o => o.GetComponent<Text>()!.Content);
+            .Where(o => o.ActiveSelf && o.Name == "EffectPrefabs/JinbiText").Select(o => o.GetComponentInChildren<Text>(true)!.Content);
         Assert.Contains("+" + caught.Groups[1].Value, shown);
         lock (_lines) Assert.Empty(_errors);
     }

@@ -95,7 +95,9 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
                 Selected = Session.Points.Count - 1;
             }
         }
-        else if (Input.GetMouseButton(0) && _dragging >= 0)
+        // The release frame moves it too: a move and a let-go between two frames (a quick flick,
+        // a slow frame) leave the point where the pointer was let go, not short of it.
+        else if (_dragging >= 0 && (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)))
         {
             var at = MouseOnField();
             if (at != Session.Points[_dragging].Position)

@@ -207,6 +207,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
             return;
         }
         var touched = new HashSet<Page>();
+        bool isBand = Array.IndexOf(Bands, size) >= 0;
         try
         {
             for (int i = 0; i < cps.Length; i++)
@@ -222,7 +223,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
                     glyph = glyph with { Page = page.Id, Texture = page.Texture.Id, Source = new Rectangle(x, y, w, h), PageSize = page.Size };
                 }
                 set.Glyphs[cps[i]] = glyph;
-                _advances[(cps[i], size)] = info.AdvanceX;
+                // Kept for the layout only at its bands, so shown sizes do not pile up here.
+                if (isBand) _advances[(cps[i], size)] = info.AdvanceX;
             }
         }
         finally
