@@ -38,6 +38,9 @@ sealed class CanvasPass
     /// <summary>Scaled copies of big pictures, for the renderer's owner to end frames and release.</summary>
     public ScaledCopies Copies => _copies;
     public bool UseCopies { get; set; } = true;
+    /// <summary>Cut quads down to the part of their picture that is not transparent.</summary>
+    public bool TrimQuads { get => _trim; set => _copies.Trim = _trim = value; }
+    bool _trim = true;
 
     /// <summary>UI quads drawn in the last frame (glyphs included).</summary>
     public int QuadsDrawn { get; private set; }
@@ -222,14 +225,22 @@ sealed class CanvasPass
         var v = mesh.Vertices;
         // A render texture changes without a new version: never copied.
         if (UseCopies && v.Count == 4 && source is Texture2D && TryDrawCopy(source, texture, v, m)) return;
+        // Transparent margins cost a software rasteriser as much as what shows: cut them off
+        // (clamped pictures only: a repeating one shows its other side beyond an edge).
+        bool trim = TrimQuads && source is Texture2D { WrapMode: TextureWrapMode.Clamp };
+        var box = trim ? OpaqueBounds.Of((Texture2D)source!) : default;
         for (int q = 0; q + 3 < v.Count; q += 4)
         {
             // Engine texture coordinates count rows from the bottom; uploads start at the top row.
-            Quads.Draw(texture,
-                _project.Apply(m.MultiplyPoint3x4(v[q].Position)), _project.Apply(m.MultiplyPoint3x4(v[q + 1].Position)),
-                _project.Apply(m.MultiplyPoint3x4(v[q + 2].Position)), _project.Apply(m.MultiplyPoint3x4(v[q + 3].Position)),
-                Uv(v[q].Uv), Uv(v[q + 1].Uv), Uv(v[q + 2].Uv), Uv(v[q + 3].Uv),
-                C(v[q].Color), C(v[q + 1].Color), C(v[q + 2].Color), C(v[q + 3].Color));
+            var p0 = _project.Apply(m.MultiplyPoint3x4(v[q].Position));
+            var p1 = _project.Apply(m.MultiplyPoint3x4(v[q + 1].Position));
+            var p2 = _project.Apply(m.MultiplyPoint3x4(v[q + 2].Position));
+            var p3 = _project.Apply(m.MultiplyPoint3x4(v[q + 3].Position));
+            NVector2 uv0 = Uv(v[q].Uv), uv1 = Uv(v[q + 1].Uv), uv2 = Uv(v[q + 2].Uv), uv3 = Uv(v[q + 3].Uv);
+            RColor c0 = C(v[q].Color), c1 = C(v[q + 1].Color), c2 = C(v[q + 2].Color), c3 = C(v[q + 3].Color);
+            if (trim && OpaqueBounds.Trim(box, ref p0, ref p1, ref p2, ref p3, ref uv0, ref uv1, ref uv2, ref uv3, ref c0, ref c1, ref c2, ref c3) == OpaqueBounds.Cut.Nothing)
+                continue;
+            Quads.Draw(texture, p0, p1, p2, p3, uv0, uv1, uv2, uv3, c0, c1, c2, c3);
             QuadsDrawn++;
         }
     }

@@ -28,6 +28,8 @@ public sealed class ScaledCopies : IDisposable
         public RenderTexture2D Target;
         // Every pixel of the copy is opaque: drawn untinted, it needs no blending.
         public bool Opaque;
+        // Pixels of the copy with alpha above zero (top row 0, end exclusive): only they are drawn.
+        public int X0, Y0, X1, Y1;
         public long LastUsed;
     }
 
@@ -37,6 +39,9 @@ public sealed class ScaledCopies : IDisposable
     /// <summary>Frames in a row a quad must keep its size before it gets a copy.</summary>
     public const int StableFrames = 8;
     long _frame;
+
+    /// <summary>Whether only the part of a copy that is not fully transparent is drawn.</summary>
+    public bool Trim { get; set; } = true;
 
     /// <summary>Copies held now.</summary>
     public int Count => _copies.Count;
@@ -61,13 +66,15 @@ public sealed class ScaledCopies : IDisposable
             _seen[key] = (_frame, run);
             if (run < StableFrames || Pixels + (long)r.Width * r.Height > MaxPixels) return false;
             var made = Make(texture, r.Width, r.Height, uvTl, uvBr, scissored);
-            copy = new Copy { Target = made, Opaque = IsOpaque(made) };
+            copy = new Copy { Target = made };
+            Measure(made, copy);
             Pixels += (long)r.Width * r.Height;
             _copies[key] = copy;
             _seen.Remove(key);
             rebind();
         }
         copy.LastUsed = _frame;
+        if (Trim && copy.X1 <= copy.X0) return true;
         // Blending reads every pixel below; an opaque picture has nothing to blend with.
         bool replace = copy.Opaque && ctl.A == 255 && cbl.A == 255 && cbr.A == 255 && ctr.A == 255;
         if (replace)
@@ -75,9 +82,16 @@ public sealed class ScaledCopies : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        // Render targets hold their rows bottom-up.
-        Quads.Draw(copy.Target.Texture.Id, new NVector2(r.X, r.Y), new NVector2(r.X, r.YMax), new NVector2(r.XMax, r.YMax), new NVector2(r.XMax, r.Y),
-            new NVector2(0, 1), new NVector2(0, 0), new NVector2(1, 0), new NVector2(1, 1), ctl, cbl, cbr, ctr);
+        // Only the part that shows; colours of a gradient taken at its corners. Render targets
+        // hold their rows bottom-up.
+        float w = r.Width, h = r.Height;
+        // Colours that do not change evenly across the quad would shade a cut part differently.
+        var (bx0, by0, bx1, by1) = Trim && Even(ctl, cbl, cbr, ctr) ? (copy.X0, copy.Y0, copy.X1, copy.Y1) : (0, 0, r.Width, r.Height);
+        float fx0 = bx0 / w, fx1 = bx1 / w, fy0 = by0 / h, fy1 = by1 / h;
+        float x0 = r.X + bx0, x1 = r.X + bx1, y0 = r.Y + by0, y1 = r.Y + by1;
+        Quads.Draw(copy.Target.Texture.Id, new NVector2(x0, y0), new NVector2(x0, y1), new NVector2(x1, y1), new NVector2(x1, y0),
+            new NVector2(fx0, 1 - fy0), new NVector2(fx0, 1 - fy1), new NVector2(fx1, 1 - fy1), new NVector2(fx1, 1 - fy0),
+            Mix(ctl, cbl, cbr, ctr, fx0, fy0), Mix(ctl, cbl, cbr, ctr, fx0, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy0));
         if (replace)
         {
             Rlgl.DrawRenderBatchActive();
@@ -109,22 +123,56 @@ public sealed class ScaledCopies : IDisposable
         return target;
     }
 
-    static unsafe bool IsOpaque(RenderTexture2D target)
+    // Whether every pixel is opaque, and the box of those that are not fully transparent.
+    static unsafe void Measure(RenderTexture2D target, Copy copy)
     {
+        int w = target.Texture.Width, h = target.Texture.Height;
+        (copy.X0, copy.Y0, copy.X1, copy.Y1) = (0, 0, w, h);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return;
             var p = (byte*)image.Data;
-            int n = image.Width * image.Height;
-            for (int i = 0; i < n; i++)
-                if (p[i * 4 + 3] != 255) return false;
-            return true;
+            bool opaque = true;
+            int x0 = w, y0 = h, x1 = -1, y1 = -1;
+            for (int row = 0; row < h; row++)
+            {
+                // Rows come bottom-up.
+                int y = h - 1 - row;
+                var line = p + (long)row * w * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    byte a = line[x * 4 + 3];
+                    if (a != 255) opaque = false;
+                    if (a == 0) continue;
+                    if (x < x0) x0 = x;
+                    if (x > x1) x1 = x;
+                    if (y < y0) y0 = y;
+                    if (y > y1) y1 = y;
+                }
+            }
+            copy.Opaque = opaque;
+            (copy.X0, copy.Y0, copy.X1, copy.Y1) = x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1 + 1, y1 + 1);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    static bool Even(RColor tl, RColor bl, RColor br, RColor tr) =>
+        tl.R + br.R == bl.R + tr.R && tl.G + br.G == bl.G + tr.G && tl.B + br.B == bl.B + tr.B && tl.A + br.A == bl.A + tr.A;
+
+    // The quad's colour at (fx, fy) of it, across from its corners.
+    static RColor Mix(RColor tl, RColor bl, RColor br, RColor tr, float fx, float fy)
+    {
+        if (tl.Equals(bl) && tl.Equals(br) && tl.Equals(tr)) return tl;
+        static byte Ch(byte tl, byte bl, byte br, byte tr, float fx, float fy)
+        {
+            float top = tl + (tr - tl) * fx, bottom = bl + (br - bl) * fx;
+            return (byte)Math.Clamp((int)MathF.Round(top + (bottom - top) * fy), 0, 255);
+        }
+        return new RColor(Ch(tl.R, bl.R, br.R, tr.R, fx, fy), Ch(tl.G, bl.G, br.G, tr.G, fx, fy), Ch(tl.B, bl.B, br.B, tr.B, fx, fy), Ch(tl.A, bl.A, br.A, tr.A, fx, fy));
     }
 
     /// <summary>Ends a drawn frame: copies unused for <see cref="IdleFrames"/> frames are released.</summary>

@@ -55,6 +55,8 @@ public sealed class SceneRenderer : IDisposable
     public int UiQuadsDrawn => _canvas.QuadsDrawn;
     /// <summary>Big UI pictures drawn from copies at their shown size (on by default).</summary>
     public bool UseScaledCopies { get => _canvas.UseCopies; set => _canvas.UseCopies = value; }
+    /// <summary>Whether UI quads are cut to the non-transparent part of their picture (on by default).</summary>
+    public bool TrimTransparentMargins { get => _canvas.TrimQuads; set => _canvas.TrimQuads = value; }
     /// <summary>Copies at the shown size held now.</summary>
     public int ScaledCopiesHeld => _canvas.Copies.Count;
 
