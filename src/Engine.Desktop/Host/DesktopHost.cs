@@ -6,7 +6,7 @@ using System.Runtime.InteropServices;
 
 namespace Corvane.Engine.Desktop;
 
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     readonly List<FrameSystemRegistration> _systems = new();
     readonly Stopwatch _clock = new();
@@ -97,6 +97,8 @@ public sealed class DesktopHost : IDisposable
                 string? path = FontFile.Locate(Options.FontPath, out var source);
                 return (path, source, data: path == null ? null : FontFile.ReadSingleFont(path));
             });
+            // The window library crashes the process when it cannot reach the display.
+            if (!DisplayReachable()) throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
             Window = new DesktopWindow(Options.Window);
             Window.Open();
             var (font, fontSource, fontData) = fontSearch.GetAwaiter().GetResult();
@@ -125,6 +127,28 @@ public sealed class DesktopHost : IDisposable
         // After the engine's audio model advanced (its late-update step, order 0).
         _systems.Add(World.Current.AddSystem(FramePhase.LateUpdate, Audio.Update, order: 1000));
     }
+
+    // On X11, whether a connection to the display opens (a Wayland-only session is left to the
+    // window library).
+    static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not null) return true;
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return true; }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
     // A problem the player must act on: on the console, not only in the log.
     static void Warn(string message)
