@@ -11,6 +11,7 @@ using System.Text;
 using Corvane.App;
 using Corvane.Engine;
 using Corvane.Engine.Desktop;
+using Corvane.GameServer;
 using Corvane.Shell.Boot;
 
 namespace Corvane.Desktop.Bench;
@@ -20,6 +21,9 @@ public sealed class DemoGameBench : IBench
     public string Name => "demo game";
 
     const int Warmup = 600;
+    // Coins of the bench's player: some 400 bet-1 shots a second for five minutes, at a loss
+    // of about a tenth of each shot that hits and all of each that misses.
+    const long StartCoins = 100_000_000;
     // Heap read-outs over the run: at its start, at its end and evenly between.
     const int MemoryPoints = 6;
 
@@ -50,13 +54,20 @@ public sealed class DemoGameBench : IBench
             if (window != null) output.WriteLine($"baseline, an empty scene (one camera clearing the picture), drawn and presented: {EmptyFrame(window, renderer!):0.00} ms");
             output.WriteLine("fish  bullets asked  in flight  fish seen  bosses  script  engine   quads    draw  present   frame  slowest 1%  script+engine of 16.7 ms");
             var memory = new List<string>();
+            var tallies = new List<string>();
             // CORVANE_BENCH_FISH=200 runs only that case (the five-minute memory run).
             var only = int.TryParse(Environment.GetEnvironmentVariable("CORVANE_BENCH_FISH"), out int f) ? f : 0;
             foreach (var (fish, bullets) in new[] { (60, 100), (200, 400) }.Where(c => only == 0 || c.Item1 == only))
-                memory.Add(Measure(output, fish, bullets, window, renderer));
+            {
+                var (heap, tally) = Measure(output, fish, bullets, window, renderer);
+                memory.Add(heap);
+                tallies.Add(tally);
+            }
             if (window != null) output.WriteLine($"baseline again after the cases: {EmptyFrame(window, renderer!):0.00} ms");
             output.WriteLine($"managed MB after a full collection, at {string.Join(", ", Enumerable.Range(0, MemoryPoints).Select(i => $"{i * Frames / 60 / (MemoryPoints - 1)} s"))}:");
             foreach (var line in memory) output.WriteLine(line);
+            output.WriteLine("the server's answers over each measured run (shots paid, hits answered, requests refused; coins at its start and end):");
+            foreach (var line in tallies) output.WriteLine(line);
         }
         finally
         {
@@ -96,12 +107,22 @@ public sealed class DemoGameBench : IBench
         }
     }
 
-    static string Measure(TextWriter output, int population, int bullets, DesktopWindow? window, SceneRenderer? renderer)
+    static (string Heap, string Tally) Measure(TextWriter output, int population, int bullets, DesktopWindow? window, SceneRenderer? renderer)
     {
         var dir = Directory.CreateTempSubdirectory("corvane-bench-").FullName;
+        // The reference server as the launcher would start it, with coins for the whole run
+        // (a test setting of the server; nothing the client sends reaches it).
+        using var server = new GameServer.GameServer(new GameServerOptions
+        {
+            StartCoins = StartCoins,
+            Log = line => Console.WriteLine("gameserver: " + line),
+        }).Start();
         try
         {
-            var settings = new LaunchSettings { DataDir = Path.Combine(dir, "data"), ContentSource = RepoPath("content"), Headless = window == null };
+            var settings = new LaunchSettings
+            {
+                DataDir = Path.Combine(dir, "data"), ContentSource = RepoPath("content"), Headless = window == null, GameServer = server.Address,
+            };
             using var services = EmbeddedServices.Start(settings, TextWriter.Null);
             var engine = World.Reset();
             Screen.SetSize(720, 1280);
@@ -144,6 +165,14 @@ public sealed class DemoGameBench : IBench
             }
 
             // What the room holds, asked of its script: fish and bullets in play (-1: not in the room).
+            // The room's count of the server's answers: shots paid, hits answered, refusals, coins.
+            long[] Tally()
+            {
+                if (main.luaMainEnv is not { } lua) return [0, 0, 0, 0];
+                var r = lua.Execute("return require('demo.room').tally()", "=bench");
+                return [.. Enumerable.Range(0, 4).Select(i => r[i].AsInteger())];
+            }
+
             (int Fish, int Bullets) InPlay()
             {
                 if (main.luaMainEnv is not { } lua) return (-1, -1);
@@ -165,7 +194,7 @@ public sealed class DemoGameBench : IBench
             if (InPlay().Fish <= 0)
             {
                 output.WriteLine($"{population,4}  the room did not open");
-                return $"{population,4}  -";
+                return ($"{population,4}  -", $"{population,4}  -");
             }
 
             for (int i = 0; i < Warmup; i++) Frame();
@@ -182,6 +211,7 @@ public sealed class DemoGameBench : IBench
                 luaHeap.Add((main.luaMainEnv?.MemoryUsed ?? 0) / 1048576.0);
             }
             ReadHeap();
+            var tallyBefore = Tally();
             script.Reset();
             draw.Reset();
             present.Reset();
@@ -217,6 +247,10 @@ public sealed class DemoGameBench : IBench
                     clock.Start();
                 }
             }
+            var tallyAfter = Tally();
+            double seconds = Frames / 60.0;
+            string tally = $"{population,4}  shots {(tallyAfter[0] - tallyBefore[0]) / seconds:0}/s  hits {(tallyAfter[1] - tallyBefore[1]) / seconds:0}/s" +
+                $"  refused {tallyAfter[2] - tallyBefore[2]}  coins {tallyBefore[3]} -> {tallyAfter[3]}";
             double scriptMs = script.Elapsed.TotalMilliseconds / Frames;
             double drawMs = draw.Elapsed.TotalMilliseconds / Frames;
             double presentMs = present.Elapsed.TotalMilliseconds / Frames;
@@ -226,7 +260,7 @@ public sealed class DemoGameBench : IBench
             string drawn = window == null ? "     -        -        -" : $"{quads / (double)samples,6:0}  {drawMs,6:0.00}  {presentMs,7:0.00}";
             output.WriteLine($"{population,4}  {bullets,13}  {inFlight / (double)samples,9:0}  {fishSeen / (double)samples,9:0}  {lines.Count - bossesBefore,6}" +
                 $"  {scriptMs,6:0.00}  {engineMs,6:0.00}  {drawn}  {scriptMs + engineMs + drawMs + presentMs,6:0.00}  {slowest,10:0.00}  {(scriptMs + engineMs) / 16.7,12:0%}");
-            return $"{population,4}  managed {string.Join(" ", heap.Select(m => m.ToString("0.00")))}  (scripts' heap {string.Join(" ", luaHeap.Select(m => m.ToString("0.0")))})";
+            return ($"{population,4}  managed {string.Join(" ", heap.Select(m => m.ToString("0.00")))}  (scripts' heap {string.Join(" ", luaHeap.Select(m => m.ToString("0.0")))})", tally);
         }
         finally
         {

@@ -32,8 +32,14 @@ public sealed class DemoGame : IDisposable
     /// <summary>Share of the bets paid back on average; a catch of multiplier m happens with chance ReturnRate / m.</summary>
     public const double ReturnRate = 0.9;
 
-    /// <summary>Unresolved bullets a player may have; the oldest is forgotten beyond this.</summary>
-    public const int MaxBulletsInFlight = 256;
+    /// <summary>
+    /// Unresolved bullets a player may have; the oldest is forgotten beyond this. Room for a
+    /// field full of bullets (the benchmark keeps 400 flying) and the misses before them.
+    /// </summary>
+    public const int MaxBulletsInFlight = 1024;
+
+    /// <summary>Most coins a new player may be given, so that rewards can never overflow.</summary>
+    public const long MaxStartCoins = 1_000_000_000_000;
 
     /// <summary>Lanes a fish may be given; the client draws them (content/lua, Paths.lua).</summary>
     public const int PathCount = 12;
@@ -65,6 +71,8 @@ public sealed class DemoGame : IDisposable
         bool bossOnEnter = false)
     {
         this.bossOnEnter = bossOnEnter;
+        if (startCoins < 0 || startCoins > MaxStartCoins)
+            throw new ArgumentOutOfRangeException(nameof(startCoins), $"start coins are from 0 to {MaxStartCoins} (got {startCoins})");
         this.startCoins = startCoins;
         this.log = log;
         CatchChance = catchChance;

@@ -9,6 +9,7 @@ public static class Program
 
         usage: Corvane.GameServer [--host HOST] [--port PORT] [--seed N] [--quiet]
                                   [--catch-chance P] [--boss-every SECONDS] [--boss-on-enter]
+                                  [--start-coins N]
 
           --host HOST   address to listen on (default 127.0.0.1, loopback only)
           --port PORT   TCP port, 0 for a free one (default 0; the bound port is printed)
@@ -19,6 +20,8 @@ public static class Program
           --boss-every SECONDS  for tests: the boss comes this often (0: again as soon as
                                 it is gone) instead of each room's interval
           --boss-on-enter       for tests: the boss comes half a second after entering a room
+          --start-coins N       for tests and benchmarks: coins of a player seen for the
+                                first time (default 1000)
           --help        show this text
 
         Runs until interrupted (Ctrl+C). Protocol: docs/protocol.md.
@@ -81,6 +84,15 @@ public static class Program
                         return 2;
                     }
                     options.BossEvery = TimeSpan.FromSeconds(every);
+                    break;
+                case "--start-coins":
+                    if (Value() is not string sc) return 2;
+                    if (!long.TryParse(sc, NumberStyles.None, CultureInfo.InvariantCulture, out long coins) || coins > DemoGame.MaxStartCoins)
+                    {
+                        Console.Error.WriteLine($"--start-coins: '{sc}' is not a number of coins (0 to {DemoGame.MaxStartCoins})");
+                        return 2;
+                    }
+                    options.StartCoins = coins;
                     break;
                 case "--boss-on-enter":
                     options.BossOnEnter = true;

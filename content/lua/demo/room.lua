@@ -31,7 +31,7 @@ local bossObject
 local nextTag, lastShot, cannonAngle, frame = 1, 0, 90, 0
 local pics = {}
 local pool
-M.stats = { shots = 0, spent = 0, won = 0, catches = 0 }
+M.stats = { shots = 0, spent = 0, won = 0, catches = 0, hits = 0, refused = 0 }
 
 local function toWorld(x, y) return (x - W / 2) * X_PER_PX, y * Z_PER_PX end
 local function toCanvas(x, z) return x / X_PER_PX + W / 2, z / Z_PER_PX end
@@ -49,11 +49,15 @@ local function showBet()
   betText.Content = "炮值 " .. tostring(bets[betIndex] or 0)
 end
 
--- The benchmark asks for more bullets in flight: the cannon fires faster to keep them up.
+-- The benchmark asks for a number of bullets in flight. Aimed bullets meet a fish within
+-- half a second, so its stand-in player fires "pass" bullets instead: they fly through the
+-- fish, report the first one they touch as a hit, and retire to the pool when they reach the
+-- field's edge; each frame tops the volley up to the number asked.
+local bench, lateHits = false, {}
+local FIELD_X, FIELD_Z = 3.5, 19.91326
 function M.setMaxBullets(n)
-  MAX_BULLETS = n
-  BULLET_LIFE = math.max(BULLET_LIFE, n / 50)
-  FIRE_GAP = math.min(FIRE_GAP, BULLET_LIFE / n)
+  MAX_BULLETS = math.max(1, math.floor(n))
+  bench = true
 end
 
 -- A pooled object's id and components, looked up the first time it is seen.
@@ -67,7 +71,7 @@ local function known(go, bullet)
       o.sr = go.Transform:Find("pic").SceneObject:GetComponent(SpriteRenderer)
       -- The callback runs inside the physics step: note the contact, the frame settles it.
       o.bc:SetDelegate(nil, function(other)
-        if o.live and not o.hit then
+        if o.live and not o.hit and not o.spent then
           o.hit = VornUtils.GetGameObjectID(other)
           touched[#touched + 1] = o
         end
@@ -146,6 +150,36 @@ local function dropBullet(tag)
   pool:RealseObj(BULLET_POOL, b.go)
 end
 
+-- Takes a bullet from the pool and sends it off from the muzzle, the barrel's way.
+local function launch(bet, now, pass)
+  local rad = math.rad(cannonAngle)
+  local b = known(pool:GetCacheByName(BULLET_POOL), true)
+  b.bc:SetParmas(0, BULLET_POOL, pass, nil)
+  b.sr.Sprite = pics.bullet
+  local x, z = toWorld(CANNON_X + math.cos(rad) * 110, CANNON_Y + math.sin(rad) * 110)
+  VornUtils.SetPosition(b.id, x, 0, z)
+  -- The same direction on the screen as the barrel: across in x units, up in z units.
+  local yaw = math.atan(math.cos(rad) * X_PER_PX, math.sin(rad) * Z_PER_PX)
+  VornUtils.SetEularAngles(b.id, 0, math.deg(yaw), 0)
+  b.born, b.bid, b.pending, b.tag, b.live, b.hit, b.spent = now, nil, nil, nextTag, true, nil, nil
+  b.pass = pass
+  if pass then
+    -- Its flight ends where it leaves the field (it never rebounds): the time to the nearer
+    -- of the side and top edges at its speed.
+    local dx, dz = math.sin(yaw), math.cos(yaw)
+    local along = (FIELD_Z - z) / math.max(dz, 1e-3)
+    if dx > 1e-3 then along = math.min(along, (FIELD_X - x) / dx)
+    elseif dx < -1e-3 then along = math.min(along, (-FIELD_X - x) / dx) end
+    b.speed = b.speed or b.bc.speed
+    b.left = math.max(0.05, math.min(3, along / b.speed))
+    b.bc.ExitTime = b.left
+  end
+  bullets[nextTag] = b
+  bulletCount = bulletCount + 1
+  net.send({ Opcode = "Shoot", bet = bet, tag = nextTag })
+  nextTag = nextTag + 1
+end
+
 local function fire()
   local now = Time.UnscaledTime
   if now - lastShot < FIRE_GAP then return end
@@ -157,19 +191,7 @@ local function fire()
     return
   end
   lastShot = now
-  local rad = math.rad(cannonAngle)
-  local b = known(pool:GetCacheByName(BULLET_POOL), true)
-  b.bc:SetParmas(0, BULLET_POOL, false, nil)
-  b.sr.Sprite = pics.bullet
-  local x, z = toWorld(CANNON_X + math.cos(rad) * 110, CANNON_Y + math.sin(rad) * 110)
-  VornUtils.SetPosition(b.id, x, 0, z)
-  -- The same direction on the screen as the barrel: across in x units, up in z units.
-  VornUtils.SetEularAngles(b.id, 0, math.deg(math.atan(math.cos(rad) * X_PER_PX, math.sin(rad) * Z_PER_PX)), 0)
-  b.born, b.bid, b.pending, b.tag, b.live, b.hit = now, nil, nil, nextTag, true, nil
-  bullets[nextTag] = b
-  bulletCount = bulletCount + 1
-  net.send({ Opcode = "Shoot", bet = bet, tag = nextTag })
-  nextTag = nextTag + 1
+  launch(bet, now, false)
   LCC.PlaySoundEff("shot")
 end
 
@@ -182,7 +204,12 @@ local function hit(b, f)
   else
     VornUtils.HurtColor(f.sr)
   end
-  if b.bid then
+  if b.pass then
+    -- Spent on this fish; it flies on and reports nothing more.
+    b.spent = true
+    if b.bid then net.send({ Opcode = "Hit", bullet = b.bid, fish = f.fid })
+    else b.pending = f.fid end
+  elseif b.bid then
     net.send({ Opcode = "Hit", bullet = b.bid, fish = f.fid })
     dropBullet(b.tag)
   else
@@ -202,20 +229,26 @@ local function onShoot(msg)
   if not M.active then return end
   showCoins()
   local b = bullets[msg.tag]
+  local late = msg.tag and lateHits[msg.tag]
+  if late then lateHits[msg.tag] = nil end
   if not msg.ok then
     dropBullet(msg.tag)
     say("金币不足，请降低炮值", 1.5)
     return
   end
+  -- A pass bullet that touched a fish and retired before its number came.
+  if late then net.send({ Opcode = "Hit", bullet = msg.bullet, fish = late }) end
   if not b then return end
   b.bid = msg.bullet
   if b.pending then
     net.send({ Opcode = "Hit", bullet = b.bid, fish = b.pending })
-    dropBullet(msg.tag)
+    b.pending = nil
+    if not b.pass then dropBullet(msg.tag) end
   end
 end
 
 local function onHit(msg)
+  M.stats.hits = M.stats.hits + 1
   if msg.caught then
     M.stats.catches, M.stats.won = M.stats.catches + 1, M.stats.won + msg.reward
     print(string.format("catch fish=%d kind=%d reward=%d coins=%d", msg.fish, msg.kind, msg.reward, msg.coins))
@@ -251,6 +284,7 @@ local function clearSea()
   for _, f in pairs(fish) do removeFish(f) end
   for tag in pairs(bullets) do dropBullet(tag) end
   touched = {}
+  lateHits = {}
 end
 
 local function onEnter(msg)
@@ -267,6 +301,7 @@ local function onEnter(msg)
 end
 
 local function onError(msg)
+  if msg.request == "Hit" or msg.request == "Shoot" then M.stats.refused = M.stats.refused + 1 end
   if M.active then print("server refused " .. tostring(msg.request) .. ": " .. tostring(msg.error)) end
 end
 
@@ -285,7 +320,7 @@ local function build(onBack)
   pool = PoolCache.Instance
   -- Made ahead, so the first volleys and shoals take objects instead of building them.
   pool:PrepareGameObjectToPool(FISH_POOL, 40)
-  pool:PrepareGameObjectToPool(BULLET_POOL, 60)
+  pool:PrepareGameObjectToPool(BULLET_POOL, bench and MAX_BULLETS + 60 or 60)
   sea = LCC.LoadAsset("game/sea")
   floor = sea.Transform:Find("floor").SceneObject:GetComponent(SpriteRenderer)
 
@@ -406,9 +441,71 @@ local function fishOnCanvas(f)
   return toCanvas(x, z)
 end
 
-function M.update(dt)
-  if not M.active then return end
-  frame = frame + 1
+-- Contacts the physics reported since the last frame.
+local function settle()
+  if #touched == 0 then return end
+  local list = touched
+  touched = {}
+  for _, b in ipairs(list) do
+    local f = b.hit and byObject[b.hit]
+    if b.live and f and not f.dying and fish[f.fid] == f then
+      hit(b, f)
+    elseif b.live then
+      b.hit = nil
+    end
+  end
+end
+
+-- The benchmark's player: pass bullets retired by their component are forgotten, and the
+-- volley tops the bullets in flight up to the number asked, each aimed at a fish in view
+-- picked at random (a few frames fill an empty field).
+local function volley(dt)
+  for tag, b in pairs(bullets) do
+    if b.pass then
+      b.left = b.left - dt
+      if b.left <= 0 then
+        if not b.go.ActiveSelf then
+          bullets[tag] = nil
+          bulletCount = bulletCount - 1
+          b.live = false
+          if b.pending and not b.bid then lateHits[tag] = b.pending end
+        elseif b.left < -0.5 then
+          dropBullet(tag)
+        end
+      end
+    elseif b.live and Time.UnscaledTime - b.born > BULLET_LIFE then
+      dropBullet(tag)
+    end
+  end
+  if net.state ~= "connected" then return end
+  local want = math.min(MAX_BULLETS - bulletCount, math.ceil(MAX_BULLETS / 20))
+  if want <= 0 then return end
+  local bet = bets[betIndex]
+  if not bet or (net.coins or 0) < bet * want then return end
+  local seen = {}
+  for _, f in pairs(fish) do
+    if not f.dying then
+      local x, _, z = VornUtils.GetPosition(f.id)
+      if x > -FIELD_X + 0.2 and x < FIELD_X - 0.2 then seen[#seen + 1] = { x, z } end
+    end
+  end
+  if #seen == 0 then return end
+  local now = Time.UnscaledTime
+  for _ = 1, want do
+    local p = seen[math.random(#seen)]
+    local cx, cy = toCanvas(p[1], p[2])
+    aim(cx, math.max(cy, FIELD_BOTTOM + 60))
+    launch(bet, now, true)
+  end
+  -- One shot sound at a player's pace, not one a bullet.
+  if now - lastShot >= FIRE_GAP then
+    lastShot = now
+    LCC.PlaySoundEff("shot")
+  end
+end
+
+-- The player (or the tests' stand-in) aims with the pointer and fires while it is held.
+local function playerUpdate()
   local px, py = ui.pointer()
   if px then
     if M.autoFire then
@@ -429,26 +526,16 @@ function M.update(dt)
     if held and net.state == "connected" and (M.autoFire or (py > FIELD_BOTTOM + 40 and py < FIELD_TOP)) then fire() end
   end
 
-  -- Contacts the physics reported since the last frame.
-  if #touched > 0 then
-    local list = touched
-    touched = {}
-    for _, b in ipairs(list) do
-      local f = b.hit and byObject[b.hit]
-      if b.live and f and not f.dying and fish[f.fid] == f then
-        hit(b, f)
-      elseif b.live then
-        b.hit = nil
-      end
-    end
-  end
+  settle()
 
   local now = Time.UnscaledTime
   for tag, b in pairs(bullets) do
     -- A bullet that flew its time without touching anything is spent on the server too.
     if b.live and now - b.born > BULLET_LIFE then dropBullet(tag) end
   end
+end
 
+local function swim(dt)
   for _, f in pairs(fish) do
     f.t = f.t + dt
     if f.dying and not f.boss then
@@ -471,6 +558,18 @@ function M.update(dt)
   if notice and noticeUntil and Time.UnscaledTime > noticeUntil then notice.Content = "" end
 end
 
+function M.update(dt)
+  if not M.active then return end
+  frame = frame + 1
+  if bench and M.autoFire then
+    settle()
+    volley(dt)
+  else
+    playerUpdate()
+  end
+  swim(dt)
+end
+
 function M.fishCount()
   local n = 0
   for _ in pairs(fish) do n = n + 1 end
@@ -481,6 +580,11 @@ function M.bulletCount()
   local n = 0
   for _ in pairs(bullets) do n = n + 1 end
   return n
+end
+
+-- The benchmark's tally: shots and hits answered, requests refused, coins held.
+function M.tally()
+  return M.stats.shots, M.stats.hits, M.stats.refused, net.coins or 0
 end
 
 return M

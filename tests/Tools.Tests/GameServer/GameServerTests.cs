@@ -412,6 +412,8 @@ public sealed class GameServerTests : IDisposable
     [InlineData(new[] { "--catch-chance", "x" }, 2)]
     [InlineData(new[] { "--boss-every", "-1" }, 2)]
     [InlineData(new[] { "--boss-every" }, 2)]
+    [InlineData(new[] { "--start-coins", "-5" }, 2)]
+    [InlineData(new[] { "--start-coins", "lots" }, 2)]
     public void Cli_rejects_bad_arguments(string[] args, int code)
     {
         Assert.Equal(code, Program.Main(args));
