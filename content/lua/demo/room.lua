@@ -456,10 +456,11 @@ local function settle()
   end
 end
 
--- The benchmark's player: pass bullets retired by their component are forgotten, and the
--- volley tops the bullets in flight up to the number asked, each aimed at a fish in view
--- picked at random (a few frames fill an empty field).
-local function volley(dt)
+-- Pass bullets go back to the pool by themselves when their flight time is up: forgotten
+-- here then (never released twice). A hit still waiting for its bullet's number goes out
+-- when the number comes.
+local function sweep(dt)
+  if not bench then return end
   for tag, b in pairs(bullets) do
     if b.pass then
       b.left = b.left - dt
@@ -473,9 +474,15 @@ local function volley(dt)
           dropBullet(tag)
         end
       end
-    elseif b.live and Time.UnscaledTime - b.born > BULLET_LIFE then
-      dropBullet(tag)
     end
+  end
+end
+
+-- The benchmark's player: the volley tops the bullets in flight up to the number asked, each
+-- aimed at a fish in view picked at random (a few frames fill an empty field).
+local function volley()
+  for tag, b in pairs(bullets) do
+    if b.live and not b.pass and Time.UnscaledTime - b.born > BULLET_LIFE then dropBullet(tag) end
   end
   if net.state ~= "connected" then return end
   local want = math.min(MAX_BULLETS - bulletCount, math.ceil(MAX_BULLETS / 20))
@@ -531,7 +538,7 @@ local function playerUpdate()
   local now = Time.UnscaledTime
   for tag, b in pairs(bullets) do
     -- A bullet that flew its time without touching anything is spent on the server too.
-    if b.live and now - b.born > BULLET_LIFE then dropBullet(tag) end
+    if b.live and not b.pass and now - b.born > BULLET_LIFE then dropBullet(tag) end
   end
 end
 
@@ -563,8 +570,10 @@ function M.update(dt)
   frame = frame + 1
   if bench and M.autoFire then
     settle()
-    volley(dt)
+    sweep(dt)
+    volley()
   else
+    sweep(dt)
     playerUpdate()
   end
   swim(dt)
