@@ -108,6 +108,19 @@ public sealed class TrimmedQuadsWindowTests : IDisposable
         return tex;
     }
 
+    // Stalks of many heights with gaps between them, like a reef.
+    static Texture2D Stalks(int w, int h)
+    {
+        var tex = new Texture2D(w, h);
+        for (int x = 0; x < w; x++)
+        {
+            int height = (x / 6) % 3 == 1 ? 0 : (x * 37 % h);
+            for (int y = 0; y < height; y++)
+                tex.SetPixel32(x, y, new Color32(250, (byte)(x * 3), (byte)(y * 5), (byte)(y == height - 1 ? 120 : 255)));
+        }
+        return tex;
+    }
+
     Image Place(Transform canvas, Texture2D tex, float x, float y, float w, float h, float angle = 0f)
     {
         var so = new SceneObject("picture");
@@ -148,10 +161,11 @@ public sealed class TrimmedQuadsWindowTests : IDisposable
         Place(canvas, small, 300, 60, 120, 90, angle: 25f).Color = new EColor(1, 0.8f, 0.6f, 0.7f);
         Place(canvas, Margined(64, 96), 80, 400, 560, 800);          // big: drawn from its copy
         Place(canvas, new Texture2D(16, 16), 200, 200, 300, 300);    // nothing shows at all
+        Place(canvas, Stalks(90, 40), 0, 1000, 720, 280).Color = new EColor(0.9f, 1, 1, 1);
 
         var whole = Frame(trim: false);
         var cut = Frame(trim: true);
-        Assert.Equal(2, _renderer!.ScaledCopiesHeld);   // the big picture and the empty one
+        Assert.Equal(3, _renderer!.ScaledCopiesHeld);   // the big pictures and the empty one
         int differing = 0, worst = 0;
         for (int i = 0; i < whole.Length; i++)
         {

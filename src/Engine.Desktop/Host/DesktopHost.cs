@@ -174,7 +174,9 @@ public sealed partial class DesktopHost : IDisposable
                 fps = wanted;
                 // Headless there is no display to wait for: "as fast as it allows" keeps the settings' rate.
                 targetFrame = fps > 0 ? 1.0 / fps : Window == null ? 1.0 / Math.Max(1, Options.Window.TargetFps) : 0;
-                Window?.SetTargetFps(fps);
+                // The loop paces itself: raylib's own wait spins on the clock for the end of
+                // every frame, which costs a few percent of a core at 60 fps.
+                Window?.SetTargetFps(0);
             }
             double now = _clock.Elapsed.TotalSeconds;
             // The first frame has no predecessor: it counts as one frame at the target rate.
@@ -196,7 +198,7 @@ public sealed partial class DesktopHost : IDisposable
             bool closed = Window?.CloseRequested ?? false;
             StopReason = _signalled > 0 ? StopReason.Signal : Limits.Check(FramesRun, Elapsed, closed, EngineHooks.QuitRequested);
             if (StopReason != StopReason.None) break;
-            if (Window == null) PaceHeadless(now, targetFrame);
+            Pace(now, targetFrame);
         }
         return Stop();
     }
@@ -209,8 +211,9 @@ public sealed partial class DesktopHost : IDisposable
         return gameWants <= 0 ? settingsCap : Math.Min(gameWants, settingsCap);
     }
 
-    // Headless frames keep the target rate so a server or CI run does not spin a core.
-    void PaceHeadless(double frameStart, double targetFrame)
+    // Frames keep the target rate by sleeping (headless, so a server or CI run does not spin a
+    // core); with no rate to keep, a window's vsync paces them.
+    void Pace(double frameStart, double targetFrame)
     {
         double wait = frameStart + targetFrame - _clock.Elapsed.TotalSeconds;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));

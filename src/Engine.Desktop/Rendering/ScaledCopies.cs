@@ -28,8 +28,9 @@ public sealed class ScaledCopies : IDisposable
         public RenderTexture2D Target;
         // Every pixel of the copy is opaque: drawn untinted, it needs no blending.
         public bool Opaque;
-        // Pixels of the copy with alpha above zero (top row 0, end exclusive): only they are drawn.
-        public int X0, Y0, X1, Y1;
+        // Boxes covering the pixels of the copy with alpha above zero (top row 0, ends
+        // exclusive): only they are drawn.
+        public List<(int X0, int Y0, int X1, int Y1)> Parts = new();
         public long LastUsed;
     }
 
@@ -74,7 +75,7 @@ public sealed class ScaledCopies : IDisposable
             rebind();
         }
         copy.LastUsed = _frame;
-        if (Trim && copy.X1 <= copy.X0) return true;
+        if (Trim && copy.Parts.Count == 0) return true;
         // Blending reads every pixel below; an opaque picture has nothing to blend with.
         bool replace = copy.Opaque && ctl.A == 255 && cbl.A == 255 && cbr.A == 255 && ctr.A == 255;
         if (replace)
@@ -82,22 +83,28 @@ public sealed class ScaledCopies : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        // Only the part that shows; colours of a gradient taken at its corners. Render targets
-        // hold their rows bottom-up.
-        float w = r.Width, h = r.Height;
-        // Colours that do not change evenly across the quad would shade a cut part differently.
-        var (bx0, by0, bx1, by1) = Trim && Even(ctl, cbl, cbr, ctr) ? (copy.X0, copy.Y0, copy.X1, copy.Y1) : (0, 0, r.Width, r.Height);
-        float fx0 = bx0 / w, fx1 = bx1 / w, fy0 = by0 / h, fy1 = by1 / h;
-        float x0 = r.X + bx0, x1 = r.X + bx1, y0 = r.Y + by0, y1 = r.Y + by1;
-        Quads.Draw(copy.Target.Texture.Id, new NVector2(x0, y0), new NVector2(x0, y1), new NVector2(x1, y1), new NVector2(x1, y0),
-            new NVector2(fx0, 1 - fy0), new NVector2(fx0, 1 - fy1), new NVector2(fx1, 1 - fy1), new NVector2(fx1, 1 - fy0),
-            Mix(ctl, cbl, cbr, ctr, fx0, fy0), Mix(ctl, cbl, cbr, ctr, fx0, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy0));
+        // Only the parts that show; colours of a gradient taken at their corners. Colours that
+        // do not change evenly across the quad would shade a cut part differently.
+        if (Trim && Even(ctl, cbl, cbr, ctr))
+            foreach (var part in copy.Parts) DrawPart(copy, r, part, ctl, cbl, cbr, ctr);
+        else DrawPart(copy, r, (0, 0, r.Width, r.Height), ctl, cbl, cbr, ctr);
         if (replace)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
         return true;
+    }
+
+    static void DrawPart(Copy copy, PixelRect r, (int X0, int Y0, int X1, int Y1) part, RColor ctl, RColor cbl, RColor cbr, RColor ctr)
+    {
+        float w = r.Width, h = r.Height;
+        float fx0 = part.X0 / w, fx1 = part.X1 / w, fy0 = part.Y0 / h, fy1 = part.Y1 / h;
+        float x0 = r.X + part.X0, x1 = r.X + part.X1, y0 = r.Y + part.Y0, y1 = r.Y + part.Y1;
+        // Render targets hold their rows bottom-up.
+        Quads.Draw(copy.Target.Texture.Id, new NVector2(x0, y0), new NVector2(x0, y1), new NVector2(x1, y1), new NVector2(x1, y0),
+            new NVector2(fx0, 1 - fy0), new NVector2(fx0, 1 - fy1), new NVector2(fx1, 1 - fy1), new NVector2(fx1, 1 - fy0),
+            Mix(ctl, cbl, cbr, ctr, fx0, fy0), Mix(ctl, cbl, cbr, ctr, fx0, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy1), Mix(ctl, cbl, cbr, ctr, fx1, fy0));
     }
 
     static int Texel(float uv, int size) => (int)MathF.Round(uv * size * 16f);
@@ -123,36 +130,66 @@ public sealed class ScaledCopies : IDisposable
         return target;
     }
 
-    // Whether every pixel is opaque, and the box of those that are not fully transparent.
+    // Rows of a band, and the least gap of transparent columns that splits a band's parts.
+    const int Band = 16, Gap = 16;
+
+    // Whether every pixel is opaque, and boxes around those that are not fully transparent:
+    // bands of rows, each cut into runs of columns that show (a picture shaped like a reef
+    // or a fish leaves most of its box out), a run that goes on from the band above grown.
     static unsafe void Measure(RenderTexture2D target, Copy copy)
     {
         int w = target.Texture.Width, h = target.Texture.Height;
-        (copy.X0, copy.Y0, copy.X1, copy.Y1) = (0, 0, w, h);
+        copy.Parts.Clear();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) return;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                copy.Parts.Add((0, 0, w, h));
+                return;
+            }
             var p = (byte*)image.Data;
             bool opaque = true;
-            int x0 = w, y0 = h, x1 = -1, y1 = -1;
-            for (int row = 0; row < h; row++)
+            var shown = new bool[w];
+            var open = new Dictionary<(int, int), int>();   // run → its part, from the band above
+            var next = new Dictionary<(int, int), int>();
+            for (int y0 = 0; y0 < h; y0 += Band)
             {
-                // Rows come bottom-up.
-                int y = h - 1 - row;
-                var line = p + (long)row * w * 4;
-                for (int x = 0; x < w; x++)
+                int y1 = Math.Min(h, y0 + Band);
+                Array.Clear(shown);
+                for (int y = y0; y < y1; y++)
                 {
-                    byte a = line[x * 4 + 3];
-                    if (a != 255) opaque = false;
-                    if (a == 0) continue;
-                    if (x < x0) x0 = x;
-                    if (x > x1) x1 = x;
-                    if (y < y0) y0 = y;
-                    if (y > y1) y1 = y;
+                    // Rows come bottom-up.
+                    var line = p + (long)(h - 1 - y) * w * 4;
+                    for (int x = 0; x < w; x++)
+                    {
+                        byte a = line[x * 4 + 3];
+                        if (a != 255) opaque = false;
+                        if (a != 0) shown[x] = true;
+                    }
                 }
+                next.Clear();
+                int x0 = -1, last = -1;
+                for (int x = 0; x <= w; x++)
+                {
+                    if (x < w && !shown[x]) continue;
+                    if (x < w && x0 >= 0 && x - last <= Gap) { last = x; continue; }
+                    if (x0 >= 0)
+                    {
+                        var run = (x0, last + 1);
+                        if (open.TryGetValue(run, out int i)) copy.Parts[i] = copy.Parts[i] with { Y1 = y1 };
+                        else
+                        {
+                            i = copy.Parts.Count;
+                            copy.Parts.Add((x0, y0, last + 1, y1));
+                        }
+                        next[run] = i;
+                    }
+                    x0 = last = x;
+                }
+                (open, next) = (next, open);
             }
             copy.Opaque = opaque;
-            (copy.X0, copy.Y0, copy.X1, copy.Y1) = x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1 + 1, y1 + 1);
         }
         finally
         {

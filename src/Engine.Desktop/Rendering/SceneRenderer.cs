@@ -76,10 +76,14 @@ public sealed class SceneRenderer : IDisposable
     public void DrawInto(FrameTarget target)
     {
         var view = PictureView.Fit(target.Width, target.Height, _window.PictureWidth, _window.PictureHeight);
-        // Bars and all in one clear; the box gets the background only when it differs.
-        Raylib.ClearBackground(FrameTarget.BarColour);
+        // Bars and all in one clear; the box gets the background only when it differs. A box
+        // that fills the target has no bars: one clear with the background (a second one,
+        // scissored, costs a software rasteriser a pass over every pixel).
+        var box = view.BoxFromBottom;
+        bool noBars = box.X == 0 && box.Y == 0 && box.Width == target.Width && box.Height == target.Height;
+        Raylib.ClearBackground(noBars ? Background : FrameTarget.BarColour);
         if (view.IsEmpty) return;
-        if (!Background.Equals(FrameTarget.BarColour)) ClearBox(view, Background);
+        if (!noBars && !Background.Equals(FrameTarget.BarColour)) ClearBox(view, Background);
 
         _world.Draw(target, view, _debug);
 
