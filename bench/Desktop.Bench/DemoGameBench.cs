@@ -121,7 +121,10 @@ public sealed class DemoGameBench : IBench
         {
             var settings = new LaunchSettings
             {
-                DataDir = Path.Combine(dir, "data"), ContentSource = RepoPath("content"), Headless = window == null, GameServer = server.Address,
+                DataDir = Path.Combine(dir, "data"),
+                ContentSource = RepoPath("content"),
+                Headless = window == null,
+                GameServer = server.Address,
             };
             using var services = EmbeddedServices.Start(settings, TextWriter.Null);
             var engine = World.Reset();

@@ -34,7 +34,10 @@ public sealed class DemoBenchModeTests : IDisposable
         using var server = new Corvane.GameServer.GameServer(new GameServerOptions { StartCoins = 1_000_000 }).Start();
         var settings = new LaunchSettings
         {
-            DataDir = Path.Combine(_dir, "data"), ContentSource = RepoPath("content"), Headless = true, GameServer = server.Address,
+            DataDir = Path.Combine(_dir, "data"),
+            ContentSource = RepoPath("content"),
+            Headless = true,
+            GameServer = server.Address,
         };
         using var services = EmbeddedServices.Start(settings, TextWriter.Null);
         var engine = World.Reset();
