@@ -77,11 +77,12 @@ public sealed class WebViewEndToEndTests : IDisposable
         var g = Geometry(gameWindow)!.Value;
 
         // The demo's "客服" button: right side of the 720 × 1280 picture, 120 above its middle, shown at 450 × 800.
-        // Clicked once it shows (its orange below the label): on a busy machine that is a while after the start.
+        // Clicked once it shows (the light orange of its pill's upper half, left of the label): on a
+        // busy machine that is a while after the start.
         const float Scale = 450f / 720f;
         int buttonX = (int)((720 - 85) * Scale), buttonY = (int)((640 - 120) * Scale);
         var orange = new Color32(240, 168, 48, 255);
-        Assert.True(game.WaitForPicture(s => Near(s.GetPixel32(buttonX, buttonY + (int)(30 * Scale)), orange, 40), 30) != null,
+        Assert.True(game.WaitForPicture(s => Near(s.GetPixel32(buttonX - (int)(50 * Scale), buttonY - (int)(20 * Scale)), orange, 40), 30) != null,
             "no 客服 button in the window\n" + game.Output);
         game.Click(buttonX, buttonY);
         Assert.True(game.WaitFor(() => game.Output.Contains("web view: loaded") && HelperWindow() != null, 30),

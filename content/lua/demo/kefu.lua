@@ -29,7 +29,11 @@ function M.start(parent)
   rt.AnchorMax = Vector2.New(1, 0.5)
   rt.SizeDelta = Vector2.New(150, 80)
   rt.AnchoredPosition = Vector2.New(-85, 120)
-  go:GetComponent(Image).Color = Color.New(0.94, 0.66, 0.19, 1)
+  -- The lobby's pill picture in the service colour, so it matches the other buttons.
+  local img = go:GetComponent(Image)
+  local ok, pill = pcall(LCC.LoadSpriteNoIns, 'ui/lobby', 'button')
+  if ok and pill then img.Sprite = pill end
+  img.Color = Color.New(0.94, 0.66, 0.19, 1)
   text(go, 'label', '客服', { 150, 80 }, { 0, 0 }, 36).Color = Color.New(0.05, 0.24, 0.36, 1)
   label = text(go, 'reply', '', { 300, 40 }, { -75, -70 }, 22)
   label.RaycastTarget = false
