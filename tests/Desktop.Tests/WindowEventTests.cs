@@ -79,6 +79,21 @@ public sealed class WindowEventTests : IDisposable
         Assert.True(Input.GetMouseButtonUp(0), "no release frame after the press");
         Assert.False(Input.GetMouseButton(0));
 
+        // A click with the pointer gone elsewhere before the frame that replays it: the press
+        // and its release are seen where the button changed, the move only after them.
+        Assert.True(DesktopInput.ToScreen(window.Box, window.PictureWidth, window.PictureHeight, new System.Numerics.Vector2(100, 100), out var clicked));
+        Xdo("mousemove", "--window", id, "100", "100", "click", "1", "mousemove", "--window", id, "160", "220");
+        FrameUntil(() => Input.GetMouseButtonDown(0) || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0), "the second click");
+        Assert.True(Input.GetMouseButtonDown(0), "no press frame for the second click");
+        Assert.Equal(clicked.X, Input.MousePosition.X, 1f);
+        Assert.Equal(clicked.Y, Input.MousePosition.Y, 1f);
+        Assert.Equal(clicked.X, Input.GetTouch(0).Position.X, 1f);
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(0), "no release frame after the second press");
+        Assert.Equal(clicked.X, Input.MousePosition.X, 1f);
+        Frame();
+        Assert.NotEqual(clicked.X, Input.MousePosition.X, 1f);
+
         Xdo("windowfocus", "--sync", id);
         Frame();
         Xdo("key", "a");

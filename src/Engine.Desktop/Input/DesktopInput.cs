@@ -91,12 +91,15 @@ public sealed class DesktopInput
             }
         }
 
-        bool inside = ToScreen(_window.Box, _window.PictureWidth, _window.PictureHeight, Raylib.GetMousePosition(), out var pointer);
-        feed.SetMousePosition(pointer);
+        var box = _window.Box;
+        bool inside = ToScreen(box, _window.PictureWidth, _window.PictureHeight, Raylib.GetMousePosition(), out var pointer);
         bool leftPressed, leftDown;
         if (_queued)
         {
-            leftPressed = Replay(feed);
+            // A button replayed this frame is seen where the pointer was when it changed, not
+            // where the pointer has gone since (a click during a slow frame, a flick).
+            leftPressed = Replay(feed, out var at);
+            if (at is { } p) inside = ToScreen(box, _window.PictureWidth, _window.PictureHeight, p, out pointer);
             leftDown = _buttons[0];
         }
         else
@@ -115,6 +118,7 @@ public sealed class DesktopInput
             leftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        feed.SetMousePosition(pointer);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) feed.AddScroll(new Vector2(0, wheel));
 
@@ -134,10 +138,11 @@ public sealed class DesktopInput
     // Replays the queued transitions in order, at most one per key or button in a frame: a
     // press and its release that came together are seen on two frames (a press frame, then a
     // release), and everything behind them waits its turn so the order stays as typed.
-    bool Replay(InputFeed feed)
+    bool Replay(InputFeed feed, out NVector2? at)
     {
         var queue = WindowEvents.Queue;
         bool leftPressed = false;
+        at = null;
         int used = 0;
         _changed.Clear();
         foreach (var e in queue)
@@ -153,6 +158,7 @@ public sealed class DesktopInput
             else if (e.Code < _buttons.Length)
             {
                 _buttons[e.Code] = e.Down;
+                if (!float.IsNaN(e.X)) at = new NVector2(e.X, e.Y);
                 if (e.Code < 3) feed.SetMouseButton(e.Code, e.Down);
                 if (e.Code == 0 && e.Down) leftPressed = true;
             }

@@ -10,8 +10,10 @@ using System.Runtime.InteropServices;
 
 namespace Corvane.Engine.Desktop;
 
-/// <summary>One key or mouse-button transition as the window system delivered it.</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, int Code, bool Down);
+/// <summary>One key or mouse-button transition as the window system delivered it. A button's
+/// transition carries where the pointer was at that moment (window pixels; NaN before the
+/// pointer was first seen), so a click replayed a frame later still lands where it was made.</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, int Code, bool Down, float X = 0, float Y = 0);
 
 public enum WindowEventKind : byte { Key, MouseButton }
 
@@ -20,6 +22,9 @@ public static unsafe class WindowEvents
     static readonly List<WindowEvent> s_queue = new(64);
     static delegate* unmanaged<nint, int, int, int, int, void> s_rayKey;
     static delegate* unmanaged<nint, int, int, int, void> s_rayButton;
+    static delegate* unmanaged<nint, double, double, void> s_rayCursor;
+    // Where the window system last put the pointer; NaN until it has said.
+    static double s_x = double.NaN, s_y = double.NaN;
     static bool s_installed;
 
     /// <summary>True once the callbacks are in place: <see cref="Queue"/> holds every transition.</summary>
@@ -34,11 +39,12 @@ public static unsafe class WindowEvents
     {
         reason = "";
         if (s_installed) return true;
-        if (!NativeInternals.TryResolve(out var fn, out reason, "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"))
+        if (!NativeInternals.TryResolve(out var fn, out reason, "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback"))
             return false;
         var getContext = (delegate* unmanaged<nint>)fn["glfwGetCurrentContext"];
         var setKey = (delegate* unmanaged<nint, nint, nint>)fn["glfwSetKeyCallback"];
         var setButton = (delegate* unmanaged<nint, nint, nint>)fn["glfwSetMouseButtonCallback"];
+        var setCursor = (delegate* unmanaged<nint, nint, nint>)fn["glfwSetCursorPosCallback"];
         var window = getContext();
         if (window == 0)
         {
@@ -47,6 +53,7 @@ public static unsafe class WindowEvents
         }
         s_rayKey = (delegate* unmanaged<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
         s_rayButton = (delegate* unmanaged<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnMouseButton);
+        s_rayCursor = (delegate* unmanaged<nint, double, double, void>)setCursor(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
         s_installed = true;
         return true;
     }
@@ -57,6 +64,8 @@ public static unsafe class WindowEvents
         s_installed = false;
         s_rayKey = null;
         s_rayButton = null;
+        s_rayCursor = null;
+        s_x = s_y = double.NaN;
         s_queue.Clear();
     }
 
@@ -72,8 +81,19 @@ public static unsafe class WindowEvents
     [UnmanagedCallersOnly]
     static void OnMouseButton(nint window, int button, int action, int mods)
     {
-        if (action is 0 or 1 && button >= 0) s_queue.Add(new WindowEvent(WindowEventKind.MouseButton, button, action == 1));
+        if (action is 0 or 1 && button >= 0)
+        {
+            s_queue.Add(new WindowEvent(WindowEventKind.MouseButton, button, action == 1, (float)s_x, (float)s_y));
+        }
         if (s_rayButton != null) s_rayButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnCursor(nint window, double x, double y)
+    {
+        s_x = x;
+        s_y = y;
+        if (s_rayCursor != null) s_rayCursor(window, x, y);
     }
 
 }

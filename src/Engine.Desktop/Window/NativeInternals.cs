@@ -29,7 +29,7 @@ static unsafe partial class NativeInternals
 
     static readonly string[] Known =
     [
-        "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback",
+        "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
         "glfwGetPrimaryMonitor", "glfwGetMonitorWorkarea",
     ];
 
