@@ -21,12 +21,7 @@ public sealed class DemoBenchModeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    static string RepoPath(string relative)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Corvane.slnx"))) d = d.Parent;
-        return Path.Combine(d!.FullName, relative);
-    }
+    static string RepoPath(string relative) => Corvane.Tests.Shared.Repo.Path(relative);
 
     [Fact]
     public void Asked_for_100_bullets_it_keeps_them_flying_as_pass_bullets_whose_hits_the_server_answers()

@@ -45,12 +45,7 @@ public sealed class DemoRoomWorldTests : IDisposable
         return list;
     }
 
-    static string RepoPath(string relative)
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Corvane.slnx"))) d = d.Parent;
-        return Path.Combine(d!.FullName, relative);
-    }
+    static string RepoPath(string relative) => Corvane.Tests.Shared.Repo.Path(relative);
 
     [Fact]
     public void The_room_is_a_world_under_the_fitted_camera_with_pooled_fish_on_lanes_rebounding_bullets_and_the_catch_effects()

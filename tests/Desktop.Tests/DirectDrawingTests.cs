@@ -10,29 +10,10 @@ using Texture2D = Corvane.Engine.Texture2D;
 // (and released when no longer shown), big pictures from copies at their shown size that look
 // like the picture itself.
 [Collection(WindowCollection.Name)]
-public sealed class DirectDrawingTests : IDisposable
+public sealed class DirectDrawingTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly Engine.World _engine;
 
-    public DirectDrawingTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = Engine.World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!);
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-        TextMetrics.Measurer = new FontTextMeasurer(w.Text!);
-    }
-
-    public void Dispose()
-    {
-        Engine.World.Reset();
-        TextMetrics.Measurer = null!;
-        _renderer?.Dispose();
-    }
+    public DirectDrawingTests(WindowFixture w) : base(w, measureText: true) { }
 
     static Camera Background(Color32 c)
     {
@@ -140,13 +121,6 @@ public sealed class DirectDrawingTests : IDisposable
         image.Sprite = Sprite.Create(tex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100);
         image.Color = new EColor(1, 1, 1, alpha);
         return so;
-    }
-
-    Color32[] Probe(params (int X, int Y)[] at)
-    {
-        var image = _w.ReadPicture();
-        try { return at.Select(p => _w.Pixel(image, p.X, p.Y)).ToArray(); }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
     static void Near(Color32 expected, Color32 actual, int tolerance, string what)

@@ -9,29 +9,10 @@ using Texture2D = Corvane.Engine.Texture2D;
 
 // What the renderer puts in the picture, read back pixel by pixel from a real window.
 [Collection(WindowCollection.Name)]
-public sealed class DrawingTests : IDisposable
+public sealed class DrawingTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly Engine.World _engine;
 
-    public DrawingTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = Engine.World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!) { DebugDrawing = true };
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-        TextMetrics.Measurer = new FontTextMeasurer(w.Text!);
-    }
-
-    public void Dispose()
-    {
-        Engine.World.Reset();
-        TextMetrics.Measurer = null!;
-        _renderer?.Dispose();
-    }
+    public DrawingTests(WindowFixture w) : base(w, debugDrawing: true, measureText: true) { }
 
     static readonly Color32 Red = new(220, 30, 30, 255), Blue = new(30, 60, 220, 255), Green = new(30, 200, 80, 255);
 
@@ -70,17 +51,10 @@ public sealed class DrawingTests : IDisposable
     Color32[,] Frame(params (int X, int Y)[] at)
     {
         _engine.Step(1f / 60f);
-        var image = _w.ReadPicture();
-        try
-        {
-            var result = new Color32[at.Length, 1];
-            for (int i = 0; i < at.Length; i++) result[i, 0] = _w.Pixel(image, at[i].X, at[i].Y);
-            return result;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
+        var pixels = Probe(at);
+        var result = new Color32[at.Length, 1];
+        for (int i = 0; i < at.Length; i++) result[i, 0] = pixels[i];
+        return result;
     }
 
     Color32 One(int x, int y) => Frame((x, y))[0, 0];

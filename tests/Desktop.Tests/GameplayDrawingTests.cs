@@ -7,27 +7,15 @@ using Texture2D = Corvane.Engine.Texture2D;
 
 // Render-texture quads and the UI mask shader, read back from a real window.
 [Collection(WindowCollection.Name)]
-public sealed class GameplayDrawingTests : IDisposable
+public sealed class GameplayDrawingTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly Engine.World _engine;
 
-    public GameplayDrawingTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = Engine.World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!);
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-    }
+    public GameplayDrawingTests(WindowFixture w) : base(w) { }
 
-    public void Dispose()
+    public override void Dispose()
     {
         MaskProgram.ForceFallback = false;
-        Engine.World.Reset();
-        _renderer?.Dispose();
+        base.Dispose();
     }
 
     static readonly Color32 Dark = new(20, 20, 30, 255), Red = new(220, 30, 30, 255), Green = new(30, 200, 80, 255), Blue = new(30, 60, 220, 255);
@@ -48,9 +36,7 @@ public sealed class GameplayDrawingTests : IDisposable
     Color32[] Frame(params (int X, int Y)[] at)
     {
         _engine.Step(1f / 60f);
-        var image = _w.ReadPicture();
-        try { return at.Select(p => _w.Pixel(image, p.X, p.Y)).ToArray(); }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        return Probe(at);
     }
 
     static void Near(Color32 expected, Color32 actual, string what)

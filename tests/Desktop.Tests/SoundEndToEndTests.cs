@@ -134,12 +134,7 @@ public sealed partial class SoundEndToEndTests : IDisposable
         }
     }
 
-    static string BootWorldPath(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Corvane.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, relative);
-    }
+    static string BootWorldPath(string relative) => Corvane.Tests.Shared.Repo.Path(relative);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);

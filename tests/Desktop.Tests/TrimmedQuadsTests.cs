@@ -72,27 +72,10 @@ public sealed class OpaqueBoundsTests
 }
 
 [Collection(WindowCollection.Name)]
-public sealed class TrimmedQuadsWindowTests : IDisposable
+public sealed class TrimmedQuadsWindowTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly Engine.World _engine;
 
-    public TrimmedQuadsWindowTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = Engine.World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!);
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-    }
-
-    public void Dispose()
-    {
-        Engine.World.Reset();
-        _renderer?.Dispose();
-    }
+    public TrimmedQuadsWindowTests(WindowFixture w) : base(w) { }
 
     // Uneven transparent margins around a soft-edged, patterned middle.
     static Texture2D Margined(int w, int h)

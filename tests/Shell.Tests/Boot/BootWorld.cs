@@ -86,12 +86,7 @@ public sealed class BootWorld : IDisposable
         for (var i = 0; i < count; i++) EngineWorld.Current.Step(delta);
     }
 
-    public static string RepoPath(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Corvane.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), relative);
-    }
+    public static string RepoPath(string relative) => Corvane.Tests.Shared.Repo.Path(relative);
 
     public void Dispose()
     {
