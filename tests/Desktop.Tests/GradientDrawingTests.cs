@@ -6,27 +6,10 @@ namespace Corvane.Desktop.Tests;
 
 // The widgets' gradient effect as the window shows it: vertex colours drawn as they are.
 [Collection(WindowCollection.Name)]
-public sealed class GradientDrawingTests : IDisposable
+public sealed class GradientDrawingTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly World _engine;
 
-    public GradientDrawingTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!);
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        _renderer?.Dispose();
-    }
+    public GradientDrawingTests(WindowFixture w) : base(w) { }
 
     [WindowFact]
     public void A_gradient_image_goes_from_its_bottom_colour_to_its_top_colour_on_screen()

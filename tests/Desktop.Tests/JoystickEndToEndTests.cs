@@ -13,29 +13,15 @@ using Texture2D = Corvane.Engine.Texture2D;
 // moves a character through the published axes and turns the direction arrow with it.
 // Captures go to bin/.../screenshots/.
 [Collection(WindowCollection.Name)]
-public sealed class JoystickEndToEndTests : IDisposable
+public sealed class JoystickEndToEndTests : RendererTest
 {
-    readonly WindowFixture _w;
-    readonly World _engine;
-    readonly SceneRenderer? _renderer;
     readonly DesktopInput? _input;
 
-    public JoystickEndToEndTests(WindowFixture w)
+    public JoystickEndToEndTests(WindowFixture w) : base(w, debugDrawing: true)
     {
-        _w = w;
-        _engine = World.Reset();
-        Screen.SetSize(720, 1280);
         if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!) { DebugDrawing = true };
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
         _input = new DesktopInput(w.Window);
         _engine.AddSystem(FramePhase.Input, _input.Feed);
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        _renderer?.Dispose();
     }
 
     static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");

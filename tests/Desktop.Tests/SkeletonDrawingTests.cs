@@ -12,29 +12,11 @@ using Texture2D = Corvane.Engine.Texture2D;
 // Skeletons in a real window: blend modes and masks read back pixel by pixel, and the demo
 // boss mid-animation in the world and inside a canvas, saved to bin/.../screenshots/.
 [Collection(WindowCollection.Name)]
-public sealed class SkeletonDrawingTests : IDisposable
+public sealed class SkeletonDrawingTests : RendererTest
 {
     static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    readonly WindowFixture _w;
-    readonly SceneRenderer? _renderer;
-    readonly World _engine;
-
-    public SkeletonDrawingTests(WindowFixture w)
-    {
-        _w = w;
-        _engine = World.Reset();
-        Screen.SetSize(720, 1280);
-        if (w.Window == null) return;
-        _renderer = new SceneRenderer(w.Window, w.Text!);
-        _engine.AddSystem(FramePhase.Draw, _renderer.DrawFrame);
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        _renderer?.Dispose();
-    }
+    public SkeletonDrawingTests(WindowFixture w) : base(w) { }
 
     // Camera looking along +z at the x-y plane: one world unit is 100 picture pixels, origin at the centre.
     static Camera Front(Color32 background)
