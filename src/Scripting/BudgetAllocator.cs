@@ -6,6 +6,7 @@
 // code is written through one mapping of a memory file and run through another that is
 // never writable. Elsewhere every allocation goes through the managed allocator.
 using System.Runtime.InteropServices;
+using Corvane.Scripting.Native;
 
 namespace Corvane.Scripting;
 
@@ -84,37 +85,9 @@ internal static unsafe class BudgetAllocator
 
     static nint Map(byte[] code)
     {
-        const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4, MAP_SHARED = 1, MFD_CLOEXEC = 1;
-        var fd = memfd_create("corvane-lua-alloc", MFD_CLOEXEC);
-        if (fd < 0) return 0;
-        try
-        {
-            if (ftruncate(fd, PageBytes) != 0) return 0;
-            var w = mmap(0, PageBytes, PROT_READ | PROT_WRITE, MAP_SHARED, fd, 0);
-            if (w == -1) return 0;
-            var x = mmap(0, PageBytes, PROT_READ | PROT_EXEC, MAP_SHARED, fd, 0);
-            if (x != -1) code.CopyTo(new Span<byte>((void*)w, PageBytes));
-            munmap(w, PageBytes);
-            return x == -1 ? 0 : x;
-        }
-        finally
-        {
-            close(fd);
-        }
+        if (!CodePages.TryMap("corvane-lua-alloc", PageBytes, out var w, out var x)) return 0;
+        code.CopyTo(new Span<byte>(w, PageBytes));
+        CodePages.Unmap(w, PageBytes);
+        return (nint)x;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int munmap(nint addr, nuint length);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int memfd_create(string name, uint flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int ftruncate(int fd, long length);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
 }

@@ -52,29 +52,11 @@ internal static unsafe class NativeTrampolines
     // One memory file seen twice: writable (never executable) and executable (never writable).
     static bool NewPage()
     {
-        const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4, MAP_SHARED = 1, MFD_CLOEXEC = 1;
-        var fd = memfd_create("corvane-lua-stubs", MFD_CLOEXEC);
-        if (fd < 0) return false;
-        try
-        {
-            if (ftruncate(fd, PageBytes) != 0) return false;
-            var w = mmap(0, PageBytes, PROT_READ | PROT_WRITE, MAP_SHARED, fd, 0);
-            if (w == -1) return false;
-            var x = mmap(0, PageBytes, PROT_READ | PROT_EXEC, MAP_SHARED, fd, 0);
-            if (x == -1)
-            {
-                munmap(w, PageBytes);
-                return false;
-            }
-            s_write = (byte*)w;
-            s_run = (byte*)x;
-            s_used = 0;
-            return true;
-        }
-        finally
-        {
-            close(fd);
-        }
+        if (!CodePages.TryMap("corvane-lua-stubs", PageBytes, out var w, out var x)) return false;
+        s_write = w;
+        s_run = x;
+        s_used = 0;
+        return true;
     }
 
     // x64 System V: L arrives in rdi and is kept in rbx (callee-saved) across the calls.
@@ -114,19 +96,4 @@ internal static unsafe class NativeTrampolines
         code[jne2 - 1] = (byte)(done - jne2);
         return code.ToArray();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int munmap(nint addr, nuint length);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int memfd_create(string name, uint flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int ftruncate(int fd, long length);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
 }
