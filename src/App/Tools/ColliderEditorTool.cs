@@ -90,16 +90,5 @@ public static class ColliderEditorTool
         }
     }
 
-    static SceneObject Element(string name, SceneObject parent, Rect picture)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent.Transform, false);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(0, 1);
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(picture.Width, picture.Height);
-        rt.AnchoredPosition = new Vector2(picture.X, -picture.Y);
-        return so;
-    }
+    static SceneObject Element(string name, SceneObject parent, Rect picture) => CanvasElement.At(name, parent, picture);
 }
