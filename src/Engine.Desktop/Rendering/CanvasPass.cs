@@ -104,7 +104,7 @@ sealed class CanvasPass
             if (c.SortsOnItsOwn && c.IsActiveAndEnabled) _roots.Add(c); // nested canvases that sort on their own draw in their own turn
         // A stable order: the comparison ends on the enable serial, so ties cannot swap.
         _roots.Sort(Canvas.CompareDrawOrder);
-        Rlgl.DisableBackfaceCulling();
+        Gfx.BackfaceCulling(false);
         foreach (var canvas in _roots)
         {
             // A nested canvas is placed by its root: it draws the way its root does.
@@ -119,8 +119,8 @@ sealed class CanvasPass
             DrawTree(canvas.Transform, canvas);
         }
         ApplyClip(ClipRect.None);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.Flush();
+        Gfx.BackfaceCulling(true);
     }
 
     void DrawTree(Transform t, Canvas root)
@@ -175,14 +175,9 @@ sealed class CanvasPass
     void ApplyClip(ClipRect clip)
     {
         if (clip == _applied) return;
-        Rlgl.DrawRenderBatchActive();
-        if (!clip.On) Rlgl.DisableScissorTest();
-        else
-        {
-            Rlgl.EnableScissorTest();
-            // GL counts scissor rows from the bottom of the target.
-            Rlgl.Scissor(clip.X, _view.TargetHeight - (clip.Y + clip.H), clip.W, clip.H);
-        }
+        Gfx.Flush();
+        // GL counts scissor rows from the bottom of the target.
+        Gfx.Scissor(clip.On ? new PixelRect(clip.X, _view.TargetHeight - (clip.Y + clip.H), clip.W, clip.H) : null);
         _applied = clip;
     }
 
@@ -260,7 +255,7 @@ sealed class CanvasPass
         bool axisUv = MathF.Abs(uvTl.X - uvBl.X) < 1e-6f && MathF.Abs(uvTr.X - uvBr.X) < 1e-6f && MathF.Abs(uvTl.Y - uvTr.Y) < 1e-6f && MathF.Abs(uvBl.Y - uvBr.Y) < 1e-6f;
         if (!axisUv) return false;
         if (!_copies.TryDraw(source, texture, tl, br, uvTl, uvBr,
-            C(v[1].Color), C(v[0].Color), C(v[3].Color), C(v[2].Color), _applied.On, _rebind)) return false;
+            C(v[1].Color), C(v[0].Color), C(v[3].Color), C(v[2].Color), _rebind)) return false;
         QuadsDrawn++;
         return true;
     }

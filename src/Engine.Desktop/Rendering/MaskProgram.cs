@@ -67,19 +67,20 @@ public sealed class MaskProgram : IDisposable
     }
 
     /// <summary>Starts drawing with the program; <paramref name="hole"/> in target pixels from the bottom left.</summary>
-    public void Begin(float x0, float y0, float x1, float y1, float feather = 1.5f)
+    public void Begin(float x0, float y0, float x1, float y1, float feather = 1.5f) =>
+        Gfx.BeginMask(this, new System.Numerics.Vector4(x0, y0, x1, y1), feather);
+
+    public void End() => Gfx.EndMask();
+
+    // The program current with its hole, on what raylib draws next (its batch drawn already).
+    internal void Apply(System.Numerics.Vector4 hole, float feather)
     {
-        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _holeLoc, new System.Numerics.Vector4(x0, y0, x1, y1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _holeLoc, hole, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _featherLoc, feather, ShaderUniformDataType.Float);
     }
 
-    public void End()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-    }
+    internal static void Unapply() => Raylib.EndShaderMode();
 
     public void Dispose()
     {

@@ -32,14 +32,8 @@ sealed class OverlayPass
             bool full = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= pictureWidth && clip.YMax >= pictureHeight;
             if (full ? clipping : !clipping || clip != applied)
             {
-                Rlgl.DrawRenderBatchActive();
-                if (full) Rlgl.DisableScissorTest();
-                else
-                {
-                    Rlgl.EnableScissorTest();
-                    var s = view.ToBottomUp(view.Rect(clip.X, clip.Y, clip.XMax, clip.YMax));
-                    Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
-                }
+                Gfx.Flush();
+                Gfx.Scissor(full ? null : view.ToBottomUp(view.Rect(clip.X, clip.Y, clip.XMax, clip.YMax)));
                 clipping = !full;
                 applied = clip;
             }
@@ -62,8 +56,8 @@ sealed class OverlayPass
         }
         if (clipping)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
+            Gfx.Flush();
+            Gfx.Scissor(null);
         }
     }
 }

@@ -1,6 +1,6 @@
 // The one drawing primitive everything goes through: a textured quad with four corners and
-// four colours, appended to raylib's vertex batch. Sprites, UI images, glyphs and overlay
-// fills all end up here, so consecutive quads of one texture share a draw call.
+// four colours, appended to raylib's vertex batch (or the frame's recording). Sprites, UI
+// images, glyphs and overlay fills all end up here, so consecutive quads of one texture share a draw call.
 using System.Numerics;
 using Raylib_cs;
 
@@ -21,16 +21,12 @@ public static class Quads
     public static void Draw(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, Color ctl, Color cbl, Color cbr, Color ctr)
     {
-        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(ctl.R, ctl.G, ctl.B, ctl.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.Color4ub(cbl.R, cbl.G, cbl.B, cbl.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.Color4ub(cbr.R, cbr.G, cbr.B, cbr.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.Color4ub(ctr.R, ctr.G, ctr.B, ctr.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
+        Gfx.Begin(DrawMode.Quads, texture, 4, threeD: false);
+        Gfx.Vertex(tl.X, tl.Y, 0, u0, v0, ctl);
+        Gfx.Vertex(bl.X, bl.Y, 0, u0, v1, cbl);
+        Gfx.Vertex(br.X, br.Y, 0, u1, v1, cbr);
+        Gfx.Vertex(tr.X, tr.Y, 0, u1, v0, ctr);
+        Gfx.End();
     }
 
     public static void Draw(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
@@ -41,33 +37,24 @@ public static class Quads
     public static void Draw(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color c0, Color c1, Color c2, Color c3)
     {
-        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A); Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(c3.R, c3.G, c3.B, c3.A); Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
+        Gfx.Begin(DrawMode.Quads, texture, 4, threeD: false);
+        Gfx.Vertex(p0.X, p0.Y, 0, uv0.X, uv0.Y, c0);
+        Gfx.Vertex(p1.X, p1.Y, 0, uv1.X, uv1.Y, c1);
+        Gfx.Vertex(p2.X, p2.Y, 0, uv2.X, uv2.Y, c2);
+        Gfx.Vertex(p3.X, p3.Y, 0, uv3.X, uv3.Y, c3);
+        Gfx.End();
     }
 
     /// <summary>A quad in 3D (world sprites under a camera's matrices).</summary>
     public static void Draw3(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr,
         float u0, float v0, float u1, float v1, Color c)
     {
-        // Flushes the batch first when this quad would not fit (as raylib's own shapes do).
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.End();
+        Gfx.Begin(DrawMode.Quads, texture, 4, threeD: true);
+        Gfx.Vertex(tl.X, tl.Y, tl.Z, u0, v0, c);
+        Gfx.Vertex(bl.X, bl.Y, bl.Z, u0, v1, c);
+        Gfx.Vertex(br.X, br.Y, br.Z, u1, v1, c);
+        Gfx.Vertex(tr.X, tr.Y, tr.Z, u1, v0, c);
+        Gfx.End();
     }
 
     /// <summary>An untextured axis-aligned rectangle.</summary>

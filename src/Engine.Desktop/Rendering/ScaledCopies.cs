@@ -51,10 +51,9 @@ public sealed class ScaledCopies : IDisposable
 
     /// <summary>Draws the quad from a copy of its source at its shown size when it qualifies;
     /// false when the caller must draw it as it is. <paramref name="rebind"/> makes the frame's
-    /// target current again after a copy was made; <paramref name="scissored"/> says whether the
-    /// scissor test is on (it is kept, with its rectangle).</summary>
+    /// target current again after a copy was made (the scissor is kept, with its rectangle).</summary>
     public bool TryDraw(Texture source, uint texture, NVector2 tl, NVector2 br,
-        NVector2 uvTl, NVector2 uvBr, RColor ctl, RColor cbl, RColor cbr, RColor ctr, bool scissored, Action rebind)
+        NVector2 uvTl, NVector2 uvBr, RColor ctl, RColor cbl, RColor cbr, RColor ctr, Action rebind)
     {
         var r = PictureView.Round(tl.X, tl.Y, br.X, br.Y);
         if ((long)r.Width * r.Height < MinArea || r.Width > 4096 || r.Height > 4096) return false;
@@ -66,7 +65,7 @@ public sealed class ScaledCopies : IDisposable
             int run = _seen.TryGetValue(key, out var seen) && seen.Last == _frame - 1 ? seen.Run + 1 : seen.Last == _frame ? seen.Run : 1;
             _seen[key] = (_frame, run);
             if (run < StableFrames || Pixels + (long)r.Width * r.Height > MaxPixels) return false;
-            var made = Make(texture, r.Width, r.Height, uvTl, uvBr, scissored);
+            var made = Make(texture, r.Width, r.Height, uvTl, uvBr);
             copy = new Copy { Target = made };
             Measure(made, copy);
             Pixels += (long)r.Width * r.Height;
@@ -78,21 +77,13 @@ public sealed class ScaledCopies : IDisposable
         if (Trim && copy.Parts.Count == 0) return true;
         // Blending reads every pixel below; an opaque picture has nothing to blend with.
         bool replace = copy.Opaque && ctl.A == 255 && cbl.A == 255 && cbr.A == 255 && ctr.A == 255;
-        if (replace)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-        }
+        if (replace) Gfx.ColorBlend(false);
         // Only the parts that show; colours of a gradient taken at their corners. Colours that
         // do not change evenly across the quad would shade a cut part differently.
         if (Trim && Even(ctl, cbl, cbr, ctr))
             foreach (var part in copy.Parts) DrawPart(copy, r, part, ctl, cbl, cbr, ctr);
         else DrawPart(copy, r, (0, 0, r.Width, r.Height), ctl, cbl, cbr, ctr);
-        if (replace)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        if (replace) Gfx.ColorBlend(true);
         return true;
     }
 
@@ -111,13 +102,12 @@ public sealed class ScaledCopies : IDisposable
 
     // The source area resampled once, with the texture's own filtering, into a target of the
     // shown size; colours and alpha copied as they are (no blending), sampled point for point after.
-    static RenderTexture2D Make(uint texture, int w, int h, NVector2 uvTl, NVector2 uvBr, bool scissored)
+    static RenderTexture2D Make(uint texture, int w, int h, NVector2 uvTl, NVector2 uvBr)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (scissored) Rlgl.DisableScissorTest();
+        Gfx.Flush();
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        Raylib.BeginTextureMode(target);
+        Gfx.BeginOffscreen(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.DisableColorBlend();
         var white = new RColor(255, 255, 255, 255);
@@ -125,8 +115,7 @@ public sealed class ScaledCopies : IDisposable
             uvTl, new NVector2(uvTl.X, uvBr.Y), uvBr, new NVector2(uvBr.X, uvTl.Y), white, white, white, white);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
-        if (scissored) Rlgl.EnableScissorTest();
+        Gfx.EndOffscreen();
         return target;
     }
 
@@ -224,6 +213,7 @@ public sealed class ScaledCopies : IDisposable
             {
                 var t = _copies[key].Target;
                 Pixels -= (long)t.Texture.Width * t.Texture.Height;
+                TextureStamps.Touch(t.Texture.Id);
                 Raylib.UnloadRenderTexture(t);
                 _copies.Remove(key);
             }

@@ -60,16 +60,44 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Copies at the shown size held now.</summary>
     public int ScaledCopiesHeld => _canvas.Copies.Count;
 
+    /// <summary>Draw again only the parts of the window that changed since the last frame (on by
+    /// default). Off, or in development mode, or without a scalable font, every frame is drawn whole.</summary>
+    public bool RedrawChangedOnly { get; set; } = true;
+
+    /// <summary>Above this share of the window changed, the frame is drawn whole straight into
+    /// the window: drawing it again into the kept frame and copying that costs more.</summary>
+    public float WholeFrameShare { get; set; } = 0.4f;
+
+    /// <summary>Most rectangles a frame's changes are drawn in.</summary>
+    public int MaxChangedRects { get; set; } = 12;
+
+    /// <summary>Window pixels drawn again in the last frame (the whole window when drawn whole).</summary>
+    public long LastRedrawnPixels { get; private set; }
+    /// <summary>Rectangles the last frame's changes were drawn in (0 when drawn whole or nothing changed).</summary>
+    public int LastChangedRects { get; private set; }
+
     /// <summary>One frame's drawing into the window; registered at the engine's drawing phase.</summary>
     public void DrawFrame()
     {
         // A minimised or hidden window shows nothing: drawing it would only burn the CPU.
         if (_window.ShowsNothing) return;
         _window.BeginFrame();
-        DrawInto(FrameTarget.Window());
+        var window = FrameTarget.Window();
+        if (RedrawChangedOnly && !_debug && _text.Atlas != null && window.Width > 0 && window.Height > 0)
+            _changes.Draw(window.Width, window.Height, () => DrawInto(window), WholeFrameShare, MaxChangedRects);
+        else
+        {
+            _changes.Forget();
+            DrawInto(window);
+            _changes.CountWhole(window.Width, window.Height);
+        }
+        LastRedrawnPixels = _changes.RedrawnPixels;
+        LastChangedRects = _changes.Rects;
         _text.EndFrame();
         _canvas.Copies.EndFrame();
     }
+
+    readonly ChangedRegions _changes = new();
 
     /// <summary>The frame into <paramref name="target"/>, bound already: bars black, the picture
     /// letter-boxed at the target's size.</summary>
@@ -81,7 +109,7 @@ public sealed class SceneRenderer : IDisposable
         // scissored, costs a software rasteriser a pass over every pixel).
         var box = view.BoxFromBottom;
         bool noBars = box.X == 0 && box.Y == 0 && box.Width == target.Width && box.Height == target.Height;
-        Raylib.ClearBackground(noBars ? Background : FrameTarget.BarColour);
+        Gfx.Clear(noBars ? Background : FrameTarget.BarColour);
         if (view.IsEmpty) return;
         if (!noBars && !Background.Equals(FrameTarget.BarColour)) ClearBox(view, Background);
 
@@ -90,17 +118,14 @@ public sealed class SceneRenderer : IDisposable
         _canvas.Draw(view, target);
         if (_debug) KitDebugPass.DrawScreen(view);
         _overlay.Draw(view);
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
     }
 
     static void ClearBox(PictureView view, Color c)
     {
-        var box = view.BoxFromBottom;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(box.X, box.Y, box.Width, box.Height);
-        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
+        Gfx.Scissor(view.BoxFromBottom);
+        Gfx.Clear(c);
+        Gfx.Scissor(null);
     }
 
     public void Dispose()
@@ -108,6 +133,7 @@ public sealed class SceneRenderer : IDisposable
         if (_window.Redraw?.Target == this) _window.Redraw = null;
         _canvas.Mask.Dispose();
         _canvas.Copies.Dispose();
+        _changes.Dispose();
         Textures.Dispose();
     }
 }

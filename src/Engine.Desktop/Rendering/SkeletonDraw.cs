@@ -11,7 +11,6 @@ using Corvane.Engine.Skeletal;
 
 sealed class SkeletonDraw
 {
-    const int GlOne = 1, GlOneMinusSrcColor = 0x0301, GlFuncAdd = 0x8006;
     // Vertices emitted per Begin/End, well inside raylib's default batch.
     const int ChunkIndices = 3 * 1024;
 
@@ -74,45 +73,26 @@ sealed class SkeletonDraw
             for (int start = batch.IndexStart; start < end; start += ChunkIndices)
             {
                 int stop = Math.Min(end, start + ChunkIndices);
-                // Flushes first when the chunk would not fit. A change of draw mode resets the draw's
-                // texture to the default one, so the texture is bound again once the mode is set.
-                Rlgl.CheckRenderBatchLimit(stop - start);
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Triangles);
-                Rlgl.SetTexture(texture);
+                Gfx.Begin(DrawMode.Triangles, texture, stop - start, threeD);
                 for (int k = start; k < stop; k++)
                 {
                     int v = indices[k];
                     var c = colors[v];
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     // Engine texture rows count from the bottom; uploads start at the top row.
-                    Rlgl.TexCoord2f(uvs[v * 2], 1f - uvs[v * 2 + 1]);
-                    if (threeD) Rlgl.Vertex3f(placed[v * 3], placed[v * 3 + 1], placed[v * 3 + 2]);
-                    else Rlgl.Vertex2f(placed[v * 3], placed[v * 3 + 1]);
+                    Gfx.Vertex(placed[v * 3], placed[v * 3 + 1], threeD ? placed[v * 3 + 2] : 0f, uvs[v * 2], 1f - uvs[v * 2 + 1], new Raylib_cs.Color(c.R, c.G, c.B, c.A));
                 }
-                Rlgl.End();
+                Gfx.End();
             }
             Triangles += batch.IndexCount / 3;
         }
         SetBlend(SkeletonBlendMode.Normal);
-        // Hand back a quad draw: a quad drawn next with the same texture would otherwise switch the
-        // mode back and lose its texture the same way.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.End();
     }
 
-    // raylib flushes its batch when the mode really changes.
-    static void SetBlend(SkeletonBlendMode mode)
+    static void SetBlend(SkeletonBlendMode mode) => Gfx.SetBlend(mode switch
     {
-        switch (mode)
-        {
-            case SkeletonBlendMode.Additive: Rlgl.SetBlendMode(BlendMode.Additive); break;
-            case SkeletonBlendMode.Multiply: Rlgl.SetBlendMode(BlendMode.Multiplied); break;
-            case SkeletonBlendMode.Screen:
-                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcColor, GlFuncAdd);
-                Rlgl.SetBlendMode(BlendMode.Custom);
-                break;
-            default: Rlgl.SetBlendMode(BlendMode.Alpha); break;
-        }
-    }
+        SkeletonBlendMode.Additive => BlendKind.Additive,
+        SkeletonBlendMode.Multiply => BlendKind.Multiplied,
+        SkeletonBlendMode.Screen => BlendKind.Screen,
+        _ => BlendKind.Alpha,
+    });
 }

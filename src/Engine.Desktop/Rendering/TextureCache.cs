@@ -57,6 +57,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             // Same size: overwrite the pixels in place.
             fixed (byte* p = t2.RawPixels) Raylib.UpdateTexture(old.Texture, p);
+            TextureStamps.Touch(old.Texture.Id);
             old.Version = texture.Version;
             Uploads++;
             return old;
@@ -91,6 +92,8 @@ public sealed unsafe class TextureCache : IDisposable
     {
         e.Filter = texture.FilterMode;
         e.Wrap = texture.WrapMode;
+        // New pixels or sampling (or a GPU name given to another texture): drawn again.
+        TextureStamps.Touch(e.Texture.Id);
         Raylib.SetTextureFilter(e.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(e.Texture, texture.WrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
     }

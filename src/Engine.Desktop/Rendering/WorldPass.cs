@@ -9,7 +9,7 @@ namespace Corvane.Engine.Desktop;
 using NVector3 = System.Numerics.Vector3;
 using RColor = Raylib_cs.Color;
 
-sealed unsafe class WorldPass
+sealed class WorldPass
 {
     readonly TextureCache _textures;
     readonly List<Renderer> _visible = new();
@@ -66,18 +66,12 @@ sealed unsafe class WorldPass
             }
             if (vp.IsEmpty) continue;
 
-            if (rt != null) Raylib.BeginTextureMode(_textures.Target(rt));
-            else Rlgl.DrawRenderBatchActive();
+            if (rt != null) Gfx.BeginOffscreen(_textures.Target(rt));
+            else Gfx.Flush();
             Clear(camera, vp, tw, th);
-            Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            MultMatrix(camera.ProjectionMatrix);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            MultMatrix(camera.WorldToCameraMatrix);
+            Gfx.Viewport(vp);
+            Gfx.BackfaceCulling(false);
+            Gfx.BeginCamera(camera.ProjectionMatrix, camera.WorldToCameraMatrix);
 
             DrawSprites(camera);
             if (debug)
@@ -86,18 +80,15 @@ sealed unsafe class WorldPass
                 DrawDebug();
             }
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.EnableBackfaceCulling();
+            Gfx.Flush();
+            Gfx.EndCamera();
+            Gfx.BackfaceCulling(true);
             if (rt != null)
             {
-                Raylib.EndTextureMode();
+                Gfx.EndOffscreen();
                 frame.Bind();
             }
-            else Rlgl.Viewport(0, 0, frame.Width, frame.Height);
+            else Gfx.Viewport(new PixelRect(0, 0, frame.Width, frame.Height));
         }
     }
 
@@ -107,14 +98,9 @@ sealed unsafe class WorldPass
         if (camera.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
         var c = ToRaylib(camera.BackgroundColor);
         bool whole = r.X == 0 && r.Y == 0 && r.Width == tw && r.Height == th;
-        if (!whole)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
-        }
-        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        Rlgl.ClearScreenBuffers();
-        if (!whole) Rlgl.DisableScissorTest();
+        if (!whole) Gfx.Scissor(r);
+        Gfx.Clear(c);
+        if (!whole) Gfx.Scissor(null);
     }
 
     void DrawSprites(Camera camera)
@@ -260,16 +246,6 @@ sealed unsafe class WorldPass
         for (int i = 0; i < 8; i++)
             for (int bit = 1; bit < 8; bit <<= 1)
                 if ((i & bit) == 0) Line(p[i], p[i | bit], c);
-    }
-
-    static void MultMatrix(Matrix4x4 m)
-    {
-        float[] f =
-        [
-            m.M00, m.M10, m.M20, m.M30, m.M01, m.M11, m.M21, m.M31,
-            m.M02, m.M12, m.M22, m.M32, m.M03, m.M13, m.M23, m.M33,
-        ];
-        fixed (float* p = f) Rlgl.MultMatrixf(p);
     }
 
     static NVector3 N(Vector3 v) => new(v.X, v.Y, v.Z);

@@ -291,6 +291,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        TextureStamps.Touch(texture.Id);
         return texture;
     }
 
@@ -300,6 +301,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         int top = page.DirtyTop, rows = page.DirtyBottom - top;
         fixed (byte* p = &page.Pixels[top * page.Size * 2])
             Raylib.UpdateTextureRec(page.Texture, new Rectangle(0, top, page.Size, rows), p);
+        TextureStamps.Touch(page.Texture.Id);
         page.DirtyTop = int.MaxValue;
         page.DirtyBottom = -1;
     }
