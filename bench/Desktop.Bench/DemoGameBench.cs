@@ -47,7 +47,9 @@ public sealed class DemoGameBench : IBench
                 window.Open();
                 window.SetTargetFps(0);
                 text = new TextRenderer(FontFile.Locate(null));
-                renderer = new SceneRenderer(window, text);
+                // CORVANE_BENCH_WHOLE=1 draws every frame whole, to compare with drawing only what changed.
+                renderer = new SceneRenderer(window, text) { RedrawChangedOnly = Environment.GetEnvironmentVariable("CORVANE_BENCH_WHOLE") != "1" };
+                output.WriteLine(renderer.RedrawChangedOnly ? "frames drawn again where they changed" : "frames drawn whole");
                 TextMetrics.Measurer = new FontTextMeasurer(text);
             }
             output.WriteLine($"{Frames / 60} s per case after {Warmup / 60} s of warm-up; ms per frame (quads: sprites, skeleton parts and UI quads drawn; draw: the scene renderer; present: the window's swap)");

@@ -24,6 +24,7 @@ public static class DesktopLaunch
             },
             Headless = s.Headless,
             Debug = s.Debug,
+            RedrawChangedOnly = s.RedrawChangedOnly,
             FontPath = s.Font.Length > 0 ? s.Font : null,
             Frames = s.Frames,
             ExitAfter = s.ExitAfter,

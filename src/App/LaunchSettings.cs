@@ -61,6 +61,9 @@ public sealed class LaunchSettings
     /// the full Lua libraries (files, processes, debug) instead of the sandbox. Ignored otherwise.</summary>
     public bool ScriptFullLibraries { get; set; }
     public bool VSync { get; set; } = true;
+    /// <summary>Draw again only what changed since the last frame (a kept copy of the window is
+    /// copied in each frame). Off: every frame is drawn whole.</summary>
+    public bool RedrawChangedOnly { get; set; } = true;
 
     // Automation: flags only, for tests and bug reports.
     public double? ExitAfter { get; set; }

@@ -54,11 +54,12 @@ public sealed class LaunchFlagsTests : IDisposable
     [Fact]
     public void Flags_override_the_settings_file_and_the_rest_of_the_file_stays()
     {
-        WriteSettings("""{ "Title": "Demo", "Window": "300x500", "Channel": "store", "Debug": true, "TargetFps": 30 }""");
+        WriteSettings("""{ "Title": "Demo", "Window": "300x500", "Channel": "store", "Debug": true, "TargetFps": 30, "RedrawChangedOnly": false }""");
         var s = Parse("--window", "360x640", "--debug", "false").Result.Settings!;
         Assert.Equal((360, 640), s.WindowSize);
         Assert.False(s.Debug);
         Assert.Equal(("Demo", "store", 30), (s.Title, s.Channel, s.TargetFps));
+        Assert.False(DesktopLaunch.HostOptions(s).RedrawChangedOnly);
         Assert.Equal(Path.Combine(_dir, LaunchFlags.SettingsFileName), s.SettingsFile);
     }
 

@@ -107,7 +107,7 @@ public sealed partial class DesktopHost : IDisposable
             Text = new TextRenderer(font, fontData);
             if (Text.Atlas != null && !Text.Atlas.HasGlyph('中'))
                 Warn($"the font {font} has no Chinese glyphs: Chinese text will show as boxes; pass --font with a CJK font");
-            Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug };
+            Renderer = new SceneRenderer(Window, Text) { DebugDrawing = Options.Debug, RedrawChangedOnly = Options.RedrawChangedOnly };
             _systems.Add(engine.AddSystem(FramePhase.Draw, Renderer.DrawFrame));
             Input = new DesktopInput(Window);
             _systems.Add(engine.AddSystem(FramePhase.Input, Input.Feed));

@@ -13,6 +13,8 @@ public sealed record DesktopHostOptions
     public bool Headless { get; init; }
     /// <summary>Development mode: debug lines and editor overlays are drawn.</summary>
     public bool Debug { get; init; }
+    /// <summary>Draw again only the parts of the window that changed since the last frame.</summary>
+    public bool RedrawChangedOnly { get; init; } = true;
     /// <summary>A TrueType font with Chinese glyphs; null picks one on this machine.</summary>
     public string? FontPath { get; init; }
     /// <summary>Quit after this many frames.</summary>
