@@ -151,17 +151,6 @@ public sealed class ChangedRegionsWindowTests : RendererTest
         return t;
     }
 
-    static SceneObject Element(Transform parent, float x, float y, float w, float h)
-    {
-        var so = new SceneObject("element");
-        so.Transform.SetParent(parent, false);
-        var r = so.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, -y);
-        return so;
-    }
-
     unsafe byte[] Window()
     {
         var image = _w.ReadPicture();

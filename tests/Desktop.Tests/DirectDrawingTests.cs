@@ -23,17 +23,6 @@ public sealed class DirectDrawingTests : RendererTest
         return cam;
     }
 
-    static SceneObject Element(Transform parent, float x, float y, float w, float h)
-    {
-        var so = new SceneObject("element");
-        so.Transform.SetParent(parent, false);
-        var r = so.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = new Vector2(w, h);
-        r.AnchoredPosition = new Vector2(x, -y);
-        return so;
-    }
-
     [WindowFact]
     public void Text_is_rasterised_at_the_size_it_is_shown_and_that_size_is_released_once_it_is_gone()
     {

@@ -181,27 +181,17 @@ public sealed class DrawingTests : RendererTest
         _w.Require();
         TopDown(new Color32(0, 0, 0, 255));
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
-        SceneObject Element(string name, Transform parent, float x, float y, float w, float h)
-        {
-            var so = new SceneObject(name);
-            so.Transform.SetParent(parent, false);
-            var r = so.AddComponent<RectTransform>();
-            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
-            r.SizeDelta = new Vector2(w, h);
-            r.AnchoredPosition = new Vector2(x, -y);
-            return so;
-        }
-        var grad = Element("gradient", canvas.Transform, 100, 100, 200, 200);
+        var grad = Element(canvas.Transform, 100, 100, 200, 200, "gradient");
         grad.AddComponent<Image>();
         grad.AddComponent<TopRed>();
-        var mask = Element("mask", canvas.Transform, 400, 100, 100, 100);
+        var mask = Element(canvas.Transform, 400, 100, 100, 100, "mask");
         mask.AddComponent<RectMask>();
-        Element("big", mask.Transform, -50, -50, 200, 200).AddComponent<Image>().Color = new EColor(0, 1, 0, 1);
+        Element(mask.Transform, -50, -50, 200, 200, "big").AddComponent<Image>().Color = new EColor(0, 1, 0, 1);
 
         // A scroll view without a mask still shows its content only inside its viewport.
-        var view = Element("scroll", canvas.Transform, 100, 600, 200, 100);
-        var viewport = Element("viewport", view.Transform, 0, 0, 200, 100);
-        var content = Element("content", viewport.Transform, 0, 0, 200, 400);
+        var view = Element(canvas.Transform, 100, 600, 200, 100, "scroll");
+        var viewport = Element(view.Transform, 0, 0, 200, 100, "viewport");
+        var content = Element(viewport.Transform, 0, 0, 200, 400, "content");
         content.AddComponent<Image>().Color = new EColor(0, 0, 1, 1);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Viewport = viewport.GetComponent<RectTransform>();

@@ -32,6 +32,18 @@ public abstract class RendererTest : IDisposable
         _renderer?.Dispose();
     }
 
+    /// <summary>A UI rectangle under <paramref name="parent"/>, placed by picture pixels from the top left.</summary>
+    protected static SceneObject Element(Transform parent, float x, float y, float w, float h, string name = "element")
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, false);
+        var r = so.AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+        r.SizeDelta = new Vector2(w, h);
+        r.AnchoredPosition = new Vector2(x, -y);
+        return so;
+    }
+
     /// <summary>The window's pixels at picture points, as the last frame left them.</summary>
     protected Color32[] Probe(params (int X, int Y)[] at)
     {
