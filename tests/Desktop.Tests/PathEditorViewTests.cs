@@ -56,4 +56,46 @@ public sealed class PathEditorViewTests : IDisposable
         Frame(new Vector2(400, 900), false);              // after the release it stays
         Assert.Equal(Field(end), Assert.Single(_view.Session.Points).Position);
     }
+
+    [Fact]
+    public void A_path_much_smaller_than_the_field_is_shown_fitted_and_edited_at_its_scale()
+    {
+        // A lane in world units, as the room's fish swim: a few units across a 720 × 1280 field.
+        _view.Session.Add(new Vector3(1, 0, 2));
+        _view.Session.Add(new Vector3(6, 0, 18));
+        _view.FitView();
+        Assert.InRange(_camera.OrthographicSize, 8f, 16f);
+        Assert.Equal(new Vector2(3.5f, 10f), new Vector2(_camera.Transform.Position.X, _camera.Transform.Position.Z));
+        Assert.Equal(0.01f, _view.Snap, 4);
+        foreach (var p in _view.Session.Points)
+        {
+            var at = _camera.WorldToScreenPoint(p.Position);
+            Assert.InRange(at.X, 0, Screen.Width);
+            Assert.InRange(at.Y, 0, Screen.Height);
+        }
+
+        // A press a few pixels off the first point takes it (the pick radius shrank with the
+        // view); it is dragged to a place between whole units.
+        var first = _camera.WorldToScreenPoint(_view.Session.Points[0].Position);
+        var press = new Vector2(first.X + 4, first.Y + 4);
+        var end = new Vector2(first.X + 53, first.Y + 4);
+        Frame(press, true);
+        Frame(end, false);
+        Assert.Equal(2, _view.Session.Points.Count);
+        var moved = _view.Session.Points[0].Position;
+        var expected = _camera.ScreenToWorldPoint(new Vector3(end.X, end.Y, 0));
+        Assert.Equal(expected.X, moved.X, 0.006f);
+        Assert.Equal(expected.Z, moved.Z, 0.006f);
+        Assert.NotEqual(MathF.Round(moved.X), moved.X);
+
+        // F's two ways: the whole field, and the path again; a path across the field stays whole.
+        _view.FitView(toPath: false);
+        Assert.Equal(PathEditorTool.FieldHeight / 2, _camera.OrthographicSize);
+        Assert.Equal(1f, _view.Snap);
+        _view.FitView(toPath: true);
+        Assert.InRange(_camera.OrthographicSize, 8f, 16f);
+        _view.Session.Add(new Vector3(600, 0, 1100));
+        _view.FitView();
+        Assert.Equal(PathEditorTool.FieldHeight / 2, _camera.OrthographicSize);
+    }
 }

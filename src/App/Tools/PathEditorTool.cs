@@ -2,7 +2,9 @@
 // one unit per canvas pixel of the demo), the paths of the content's Paths.lua drawn as the
 // tween's Catmull-Rom curves. Left click adds a way point, dragging one moves it, right click
 // deletes it; arrows up/down set the time to the selected point, left/right pick the path,
-// N starts a new one, P plays it back, Z undoes, S saves. The toolbar has the same commands.
+// N starts a new one, P plays it back, Z undoes, S saves, F fits the view to the path or the
+// whole field. The toolbar has the same commands but F. A path much smaller than the field
+// (lanes in world units) is shown fitted when picked, and points snap to the view's scale.
 using System.Globalization;
 using Corvane.Engine;
 using Corvane.Engine.Desktop;
@@ -50,6 +52,7 @@ public static class PathEditorTool
         view.Camera = cam;
         view.Fish = fish;
         view.Session.Load();
+        view.FitView();
         Log.Info($"path tool: {view.Session.Ids.Count} paths from {PathFiles.PathModuleFile}");
     }
 }
@@ -69,10 +72,36 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
     int _dragging = -1;
     bool _dragMoved;
 
+    /// <summary>Field units in the view against the whole field's: 1 when the whole field shows.</summary>
+    public float ViewScale => Camera is null ? 1f : Camera.OrthographicSize / (PathEditorTool.FieldHeight / 2);
+
+    /// <summary>What a point snaps to: whole units over the whole field, finer as the view closes in.</summary>
+    public float Snap => MathF.Pow(10f, MathF.Round(MathF.Log10(ViewScale)));
+
+    /// <summary>A path whose larger side is under this share of the field's is shown fitted.</summary>
+    public const float SmallPathShare = 0.25f;
+
+    /// <summary>Shows the current path filling the view (<paramref name="toPath"/> true), the whole
+    /// field (false), or by default the path when it is much smaller than the field, else the field.</summary>
+    public void FitView(bool? toPath = null)
+    {
+        if (Camera is null) return;
+        var (centre, half) = PathView.Fit(Session.Points.Select(p => p.Position).ToList(), PathEditorTool.FieldWidth, PathEditorTool.FieldHeight,
+            Screen.Width / (float)Math.Max(1, Screen.Height), toPath);
+        Camera.OrthographicSize = half;
+        Camera.Transform.Position = new Vector3(centre.X, Camera.Transform.Position.Y, centre.Y);
+        // New points get times at the same speed on screen.
+        Session.Speed = 120f * ViewScale;
+        if (Fish != null) Fish.Transform.LocalScale = Vector3.One * (100f * ViewScale);
+    }
+
+    bool Fitted => ViewScale < 0.999f;
+
     Vector3 MouseOnField()
     {
         var p = Camera!.ScreenToWorldPoint(Input.MousePosition);
-        return new Vector3(MathF.Round(p.X), 0f, MathF.Round(p.Z));
+        float snap = Snap;
+        return new Vector3(MathF.Round(p.X / snap) * snap, 0f, MathF.Round(p.Z / snap) * snap);
     }
 
     bool OverToolbar => Screen.Height - Input.MousePosition.Y < ToolbarHeight * Screen.Height / 800f;
@@ -83,7 +112,7 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
         if (Input.GetMouseButtonDown(0) && !OverToolbar)
         {
             var at = MouseOnField();
-            int hit = Session.PointNear(at, PickRadius);
+            int hit = Session.PointNear(at, PickRadius * ViewScale);
             if (hit >= 0)
             {
                 Selected = _dragging = hit;
@@ -107,7 +136,7 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
             }
         }
         if (Input.GetMouseButtonUp(0)) _dragging = -1;
-        if (Input.GetMouseButtonDown(1) && !OverToolbar && Session.PointNear(MouseOnField(), PickRadius) is var gone and >= 0)
+        if (Input.GetMouseButtonDown(1) && !OverToolbar && Session.PointNear(MouseOnField(), PickRadius * ViewScale) is var gone and >= 0)
         {
             Session.Delete(gone);
             Selected = Math.Min(Selected, Session.Points.Count - 1);
@@ -122,6 +151,7 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
         if (Input.GetKeyDown(KeyCode.P)) Play();
         if (Input.GetKeyDown(KeyCode.Z)) Undo();
         if (Input.GetKeyDown(KeyCode.S)) Save();
+        if (Input.GetKeyDown(KeyCode.F)) FitView(toPath: !Fitted);
     }
 
     void DeleteSelected()
@@ -144,6 +174,7 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
         int at = ids.IndexOf(Session.CurrentId);
         Session.Select(ids[((at < 0 ? 0 : at + by) % ids.Count + ids.Count) % ids.Count]);
         Selected = -1;
+        FitView();
     }
 
     void NewPath()
@@ -186,8 +217,8 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
         for (int i = 0; i < points.Length; i++)
         {
             EditorDraw.Color = i == Selected ? new Color(1f, 1f, 1f, 1f) : new Color(0.3f, 0.6f, 1f, 1f);
-            if (i == Selected) EditorDraw.Sphere(points[i], 10f);
-            else EditorDraw.WireSphere(points[i], 10f);
+            if (i == Selected) EditorDraw.Sphere(points[i], 10f * ViewScale);
+            else EditorDraw.WireSphere(points[i], 10f * ViewScale);
         }
     }
 
@@ -234,7 +265,34 @@ public sealed class PathEditorView : Behaviour, IOverlayGui, IEditorOverlay
         string selected = Selected >= 0 && Selected < pts.Count
             ? string.Create(CultureInfo.InvariantCulture, $"  点 {Selected + 1}: {pts[Selected].Arrivetime:0.0} 秒")
             : "";
-        var line = string.Create(CultureInfo.InvariantCulture, $"路径 {Session.CurrentId} · {pts.Count} 点 · {total:0.0} 秒{selected}{(Session.Dirty ? " · 未保存" : "")}");
+        string zoom = Fitted ? string.Create(CultureInfo.InvariantCulture, $" · 视图 ×{1f / ViewScale:0}") : "";
+        var line = string.Create(CultureInfo.InvariantCulture, $"路径 {Session.CurrentId} · {pts.Count} 点 · {total:0.0} 秒{selected}{zoom}{(Session.Dirty ? " · 未保存" : "")}");
         Overlay.Label(new Rect(2, 40 * k, Screen.Width - 4, 40 * k), line + (Status.Length > 0 ? "\n" + Status : ""), s_info);
+    }
+}
+
+/// <summary>Where the path tool looks: the whole field, or a path much smaller than it filling the view. Pure.</summary>
+public static class PathView
+{
+    /// <summary>Margin around a fitted path, as a share of its size.</summary>
+    public const float Margin = 0.3f;
+
+    /// <summary>The view's centre (x, z) and half height in field units for <paramref name="points"/>
+    /// on a field of <paramref name="width"/> × <paramref name="height"/> seen at
+    /// <paramref name="aspect"/> (width over height). <paramref name="toPath"/> true fits a path
+    /// that has a size at all, false shows the whole field; by default a path is fitted when its
+    /// sides are under <see cref="PathEditorView.SmallPathShare"/> of the field's.</summary>
+    public static (Vector2 Centre, float HalfHeight) Fit(IReadOnlyList<Vector3> points, float width, float height, float aspect, bool? toPath = null)
+    {
+        var whole = (new Vector2(width / 2, height / 2), height / 2);
+        if (points.Count == 0 || toPath == false) return whole;
+        float x0 = points.Min(p => p.X), x1 = points.Max(p => p.X), z0 = points.Min(p => p.Z), z1 = points.Max(p => p.Z);
+        float w = x1 - x0, h = z1 - z0;
+        if (!(w > 0 || h > 0)) return whole;
+        bool small = w < width * PathEditorView.SmallPathShare && h < height * PathEditorView.SmallPathShare;
+        if (!small && toPath != true) return whole;
+        // Tall enough for the path's height and, at this aspect, its width.
+        float half = MathF.Max(h / 2, w / 2 / MathF.Max(aspect, 1e-3f)) * (1 + Margin);
+        return (new Vector2((x0 + x1) / 2, (z0 + z1) / 2), MathF.Min(half, height / 2));
     }
 }
