@@ -1,5 +1,6 @@
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Desktop.Tests;
 
@@ -15,9 +16,7 @@ public sealed class LauncherBuildTests
         if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64) return;
         var testBin = new DirectoryInfo(AppContext.BaseDirectory);
         string configuration = testBin.Parent!.Name, framework = testBin.Name;
-        var root = testBin;
-        while (!File.Exists(Path.Combine(root.FullName, "Corvane.slnx"))) root = root.Parent!;
-        var output = Path.Combine(root.FullName, "src", "App", "bin", configuration, framework);
+        var output = Path.Combine(Repo.Root, "src", "App", "bin", configuration, framework);
 
         var assemblies = Directory.GetFiles(output, "*.dll");
         Assert.Contains(Path.Combine(output, "corvane.dll"), assemblies);

@@ -8,6 +8,7 @@ namespace Corvane.Desktop.Tests;
 
 using Image = Raylib_cs.Image;
 using Texture2D = Corvane.Engine.Texture2D;
+using Corvane.Tests.Shared;
 
 // Skeletons in a real window: blend modes and masks read back pixel by pixel, and the demo
 // boss mid-animation in the world and inside a canvas, saved to bin/.../screenshots/.
@@ -133,12 +134,10 @@ public sealed class SkeletonDrawingTests : RendererTest
     public void The_demo_boss_mid_animation_in_the_world_and_in_a_canvas()
     {
         _w.Require();
-        var repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Corvane.slnx"))) repo = Path.GetDirectoryName(repo)!;
         var output = Path.Combine(Path.GetTempPath(), "corvane-boss-" + Guid.NewGuid().ToString("N"));
         try
         {
-            ContentBuilder.Build(new ContentBuildOptions { Source = Path.Combine(repo, "content"), Output = output });
+            ContentBuilder.Build(new ContentBuildOptions { Source = Repo.Path("content"), Output = output });
             var bundle = AssetBundle.OpenFromMemory(File.ReadAllBytes(Path.Combine(output, "game/boss.ab")));
             Front(new Color32(16, 60, 110, 255));
             var boss = (SceneObject)EngineObject.Instantiate<EngineObject>(bundle.LoadAsset<SceneTemplateAsset>("Boss")!);

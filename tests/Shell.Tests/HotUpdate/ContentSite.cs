@@ -8,6 +8,7 @@ using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
 using Corvane.UpdateServer;
 using EngineWorld = Corvane.Engine.World;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 
@@ -69,9 +70,7 @@ public sealed class ContentSite : IAsyncDisposable
     /// <summary>Builds the repository's demo content (content/) into the site.</summary>
     public ContentBuildResult BuildDemo()
     {
-        var repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Corvane.slnx"))) repo = Path.GetDirectoryName(repo) ?? throw new DirectoryNotFoundException("repository root not found");
-        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Path.Combine(repo, "content"), Output = Output });
+        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Repo.Path("content"), Output = Output });
         Manifest = ReadManifest();
         return result;
     }

@@ -4,6 +4,7 @@ using Corvane.Engine;
 using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Tools.Tests.Content;
 
@@ -223,9 +224,7 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void TheDemoContentBuildsAndItsTitleSceneInstantiates()
     {
-        var repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Corvane.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Path.Combine(repo, "content"), Output = Out });
+        var result = ContentBuilder.Build(new ContentBuildOptions { Source = Repo.Path("content"), Output = Out });
         Assert.Contains(result.Files, f => f.Name == "lua.ab");
         var lua = Open(CheckResource.Decompress(Published("lua.ab")));
         Assert.Contains("main.lua", lua.GetAllAssetNames());

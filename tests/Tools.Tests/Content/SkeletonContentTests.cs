@@ -2,6 +2,7 @@ using System.Text;
 using Corvane.Content;
 using Corvane.Engine;
 using Corvane.Engine.Skeletal;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Tools.Tests.Content;
 
@@ -127,9 +128,7 @@ public sealed class SkeletonContentTests : IDisposable
     [Fact]
     public void The_demo_boss_bends_its_body_as_it_swims_and_fires_its_death_event_on_the_death_frame()
     {
-        var repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Corvane.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        ContentBuilder.Build(new ContentBuildOptions { Source = Path.Combine(repo, "content"), Output = Out });
+        ContentBuilder.Build(new ContentBuildOptions { Source = Repo.Path("content"), Output = Out });
         var bundle = AssetBundle.OpenFromMemory(File.ReadAllBytes(Path.Combine(Out, "game/boss.ab")));
         var boss = (SceneObject)EngineObject.Instantiate<EngineObject>(bundle.LoadAsset<SceneTemplateAsset>("Boss")!);
         var renderer = boss.GetComponent<SkeletonRenderer>()!;

@@ -17,12 +17,7 @@ public sealed class StaticHostingTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Corvane.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
+    private static string RepoRoot() => Repo.Root;
 
     private int StartNginx(string site)
     {
