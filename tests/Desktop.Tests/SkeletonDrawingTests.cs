@@ -6,9 +6,9 @@ using Raylib_cs;
 
 namespace Corvane.Desktop.Tests;
 
+using Corvane.Tests.Shared;
 using Image = Raylib_cs.Image;
 using Texture2D = Corvane.Engine.Texture2D;
-using Corvane.Tests.Shared;
 
 // Skeletons in a real window: blend modes and masks read back pixel by pixel, and the demo
 // boss mid-animation in the world and inside a canvas, saved to bin/.../screenshots/.

@@ -6,9 +6,9 @@ using Corvane.Shell.Boot;
 using Corvane.Shell.HotUpdate;
 using Corvane.Shell.Loading;
 using Corvane.Shell.Native;
+using Corvane.Tests.Shared;
 using Corvane.UpdateServer;
 using EngineWorld = Corvane.Engine.World;
-using Corvane.Tests.Shared;
 
 namespace Corvane.Shell.Tests.HotUpdate;
 
