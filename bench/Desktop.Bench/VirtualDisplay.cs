@@ -36,35 +36,29 @@ sealed partial class VirtualDisplay : IDisposable
             d.Problem = "DISPLAY is unset and Xvfb is not installed";
             return d;
         }
-        for (int n = 93; n < 160; n++)
+        // Xvfb picks a free display itself and writes its number once it listens: choosing a
+        // number here races with other runs on the machine.
+        var p = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-                continue;
-            }
-            d._xvfb = p;
-            d.Name = $":{n}";
-            // The window library reads the process environment, not .NET's copy of it.
-            setenv("DISPLAY", d.Name, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", d.Name);
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var n) || p.HasExited)
+        {
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+            d.Problem = "could not start Xvfb";
             return d;
         }
-        d.Problem = "no free display number for Xvfb";
+        d._xvfb = p;
+        d.Name = $":{n}";
+        // The window library reads the process environment, not .NET's copy of it.
+        setenv("DISPLAY", d.Name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", d.Name);
         return d;
     }
 
