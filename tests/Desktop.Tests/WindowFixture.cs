@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Corvane.Engine.Desktop;
+using Corvane.Tests.Shared;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Tests;
@@ -8,9 +7,9 @@ namespace Corvane.Desktop.Tests;
 /// <summary>One real window for the in-process drawing tests: on the machine's display, or
 /// on a private Xvfb server started for this test run. <see cref="SkipReason"/> says why
 /// there is none.</summary>
-public sealed partial class WindowFixture : IDisposable
+public sealed class WindowFixture : IDisposable
 {
-    Process? _xvfb;
+    VirtualDisplay? _display;
 
     public WindowFixture()
     {
@@ -38,39 +37,9 @@ public sealed partial class WindowFixture : IDisposable
 
     bool TryDisplay(out string reason)
     {
-        reason = "";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb == null)
-        {
-            reason = "no display (DISPLAY unset) and no Xvfb on this machine: install xvfb to run the window tests";
-            return false;
-        }
-        // Xvfb picks the display itself and writes its number once it listens: choosing a free
-        // number here races with other test runs on the machine, and a lost race meant using
-        // (and losing) another run's display.
-        var p = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out var n) || p.HasExited)
-        {
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-            reason = "could not start Xvfb";
-            return false;
-        }
-        _xvfb = p;
-        // The window library reads the process environment, not .NET's copy of it.
-        setenv("DISPLAY", $":{n}", 1);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-        return true;
+        _display = VirtualDisplay.Ensure();
+        reason = _display.Problem is { } problem ? problem + " to run the window tests" : "";
+        return _display.Problem == null;
     }
 
     /// <summary>The colour at picture pixel (<paramref name="x"/>, <paramref name="y"/>) of a
@@ -101,24 +70,8 @@ public sealed partial class WindowFixture : IDisposable
     {
         Text?.Dispose();
         Window?.Dispose();
-        if (_xvfb != null)
-        {
-            // A terminated server removes its socket and lock; a killed one would leave them.
-            try
-            {
-                kill(_xvfb.Id, 15);
-                if (!_xvfb.WaitForExit(3000)) _xvfb.Kill();
-            }
-            catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-        }
+        _display?.Dispose();
     }
-
-    [LibraryImport("libc")]
-    private static partial int kill(int pid, int signal);
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
 }
 
 /// <summary>A test that needs a window: on the display, or on a virtual one (Xvfb or

@@ -1,11 +1,11 @@
-// A display for the window benches: the one the session has, or a private Xvfb started for the
-// run when DISPLAY is unset (so the bench runs the same on a desktop, over ssh and in CI).
+// A display for the window tests and benches: the one the session has, or a private Xvfb
+// started for the run when DISPLAY is unset (so they run the same on a desktop, over ssh and in CI).
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Corvane.Desktop.Bench;
+namespace Corvane.Tests.Shared;
 
-sealed partial class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     Process? _xvfb;
 
@@ -33,7 +33,7 @@ sealed partial class VirtualDisplay : IDisposable
             .Where(p => p.Length > 0).Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
-            d.Problem = "DISPLAY is unset and Xvfb is not installed";
+            d.Problem = "no display (DISPLAY unset) and no Xvfb on this machine: install xvfb";
             return d;
         }
         // Xvfb picks a free display itself and writes its number once it listens: choosing a
@@ -47,7 +47,7 @@ sealed partial class VirtualDisplay : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var n) || p.HasExited)
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out var n) || p.HasExited)
         {
             if (!p.HasExited) p.Kill();
             p.Dispose();
