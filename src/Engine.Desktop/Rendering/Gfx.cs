@@ -43,9 +43,10 @@ public static unsafe class Gfx
 
     // ---- primitives ----
 
-    /// <summary>Starts a primitive of <paramref name="vertices"/> vertices (4 for a quad).</summary>
+    /// <summary>Starts a primitive of <paramref name="vertices"/> vertices (4 for a quad): quads or triangles.</summary>
     public static void Begin(DrawMode mode, uint texture, int vertices, bool threeD)
     {
+        if (mode is not (DrawMode.Quads or DrawMode.Triangles)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "quads or triangles");
         if (IsRecording)
         {
             _recording!.BeginPrimitive(mode == DrawMode.Quads ? PrimitiveKind.Quads : PrimitiveKind.Triangles, texture, threeD);
