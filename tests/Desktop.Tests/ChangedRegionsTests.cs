@@ -235,7 +235,8 @@ public sealed class ChangedRegionsWindowTests : RendererTest
         {
             change();
             _engine.Step(1f / 60f);
-            if (name == "first frames") _engine.Step(1f / 60f);
+            if (name == "first frames")
+                for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
             var (differing, worst) = Compare(Window(), Whole());
             Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
             if (!small) continue;
@@ -244,8 +245,7 @@ public sealed class ChangedRegionsWindowTests : RendererTest
         }
         Assert.True(sawPartial, "no frame was drawn in parts");
         // Nothing changed: nothing drawn again (once the kept frame caught up with the whole one).
-        _engine.Step(1f / 60f);
-        _engine.Step(1f / 60f);
+        for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
         Assert.Equal(0, _renderer!.LastRedrawnPixels);
     }
 
@@ -286,7 +286,8 @@ public sealed class ChangedRegionsWindowTests : RendererTest
             {
                 change();
                 _engine.Step(1f / 60f);
-                if (name == "first frames") _engine.Step(1f / 60f);
+                if (name == "first frames")
+                for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
                 var (differing, worst) = Compare(Window(), Whole());
                 Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
             }

@@ -20,6 +20,10 @@ sealed unsafe class ChangedRegions : IDisposable
     bool _keptValid;
     readonly List<PixelRect> _damage = new();
     readonly List<PixelRect> _rects = new();
+    // Frames in a row that changed little.
+    int _littleRun;
+
+    const int SettleFrames = SceneRenderer.SettleFrames;
 
     /// <summary>Window pixels drawn again in the last frame.</summary>
     public long RedrawnPixels { get; private set; }
@@ -43,7 +47,11 @@ sealed unsafe class ChangedRegions : IDisposable
         else _damage.Add(_now.Whole);
         DamageRects.Merge(_damage, maxRects, _rects);
         long whole = (long)width * height;
-        if (DamageRects.Area(_rects) > wholeShare * whole)
+        bool little = DamageRects.Area(_rects) <= wholeShare * whole;
+        _littleRun = little ? _littleRun + 1 : 0;
+        // Going back to the kept frame costs a whole redraw and a copy: only once little has
+        // changed for a few frames, so a scene hovering at the share does not pay it every other frame.
+        if (!little || (!_keptValid && _littleRun < SettleFrames))
         {
             _now.Replay(_now.Whole);
             _keptValid = false;

@@ -68,6 +68,10 @@ public sealed class SceneRenderer : IDisposable
     /// the window: drawing it again into the kept frame and copying that costs more.</summary>
     public float WholeFrameShare { get; set; } = 0.4f;
 
+    /// <summary>Frames in a row that must change little (after frames drawn whole) before only
+    /// what changed is drawn again.</summary>
+    public const int SettleFrames = 3;
+
     /// <summary>Most rectangles a frame's changes are drawn in.</summary>
     public int MaxChangedRects { get; set; } = 12;
 
