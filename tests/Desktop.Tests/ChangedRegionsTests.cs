@@ -287,7 +287,7 @@ public sealed class ChangedRegionsWindowTests : RendererTest
                 change();
                 _engine.Step(1f / 60f);
                 if (name == "first frames")
-                for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
+                    for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
                 var (differing, worst) = Compare(Window(), Whole());
                 Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
             }
