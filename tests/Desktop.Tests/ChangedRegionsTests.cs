@@ -187,6 +187,17 @@ public sealed class ChangedRegionsWindowTests : RendererTest
         return (differing, worst);
     }
 
+    // One change, a frame (the first ones: until only what changes is drawn again), and the
+    // window against the same frame drawn whole.
+    void ChangeAndCompare(string name, Action change)
+    {
+        change();
+        int frames = name == "first frames" ? SceneRenderer.SettleFrames + 2 : 1;
+        for (int i = 0; i < frames; i++) _engine.Step(1f / 60f);
+        var (differing, worst) = Compare(Window(), Whole());
+        Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
+    }
+
     [WindowFact]
     public void Each_change_shows_as_if_the_frame_were_drawn_whole_and_little_is_drawn_again()
     {
@@ -233,12 +244,7 @@ public sealed class ChangedRegionsWindowTests : RendererTest
         bool sawPartial = false;
         foreach (var (name, change, small) in steps)
         {
-            change();
-            _engine.Step(1f / 60f);
-            if (name == "first frames")
-                for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
-            var (differing, worst) = Compare(Window(), Whole());
-            Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
+            ChangeAndCompare(name, change);
             if (!small) continue;
             Assert.True(_renderer!.LastRedrawnPixels < whole / 4, $"after \"{name}\" {_renderer.LastRedrawnPixels} of {whole} pixels were drawn again");
             sawPartial |= _renderer.LastChangedRects > 0;
@@ -284,12 +290,7 @@ public sealed class ChangedRegionsWindowTests : RendererTest
             };
             foreach (var (name, change) in steps)
             {
-                change();
-                _engine.Step(1f / 60f);
-                if (name == "first frames")
-                    for (int i = 0; i < SceneRenderer.SettleFrames + 1; i++) _engine.Step(1f / 60f);
-                var (differing, worst) = Compare(Window(), Whole());
-                Assert.True(differing == 0, $"after \"{name}\" {differing} pixels differ from the frame drawn whole, by up to {worst}");
+                ChangeAndCompare(name, change);
             }
         }
         finally { MaskProgram.ForceFallback = false; }
